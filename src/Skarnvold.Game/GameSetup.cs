@@ -1,0 +1,16 @@
+using Skarnvold.Engine;
+using Skarnvold.Game.Content;
+
+namespace Skarnvold.Game;
+
+/// <summary>Registers the game's scenes and object templates in a world.</summary>
+public static class GameSetup
+{
+    /// <summary>The scene a client starts in.</summary>
+    public const string BootScene = "Boot";
+
+    public static void Configure(World world)
+    {
+        world.Scenes.Register(BootScene, BootSceneBuilder.Build);
+    }
+}
