@@ -1,0 +1,220 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Skarnvold.Net;
+
+/// <summary>Settings shared by the UDP client and server transports.</summary>
+public sealed record UdpSettings
+{
+    /// <summary>Milliseconds without a packet before a peer counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>Most fragments of one reliable message; caps what one peer can make the server buffer.</summary>
+    public int MaxFragments { get; init; } = 16;
+    /// <summary>LiteNetLib's own update period, in milliseconds (sends are flushed explicitly besides).</summary>
+    public int UpdateTimeMs { get; init; } = 15;
+}
+
+internal static class UdpAddress
+{
+    public static IPEndPoint Parse(string address)
+    {
+        int colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), out int port) || port is <= 0 or > 65535)
+            throw new FormatException($"\"{address}\" is not host:port");
+        string host = address[..colon];
+        if (!IPAddress.TryParse(host, out var ip))
+            ip = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+                 ?? throw new FormatException($"cannot resolve {host}");
+        return new IPEndPoint(ip, port);
+    }
+
+    public static DeliveryMethod Method(Delivery d) => d == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+}
+
+/// <summary>The client side over LiteNetLib UDP. Events are polled on the caller's thread.</summary>
+public sealed class UdpClientTransport : IClientTransport
+{
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private NetPeer? _peer;
+    private IClientTransportHandler? _handler;
+    private bool _started;
+
+    public UdpClientTransport(UdpSettings? settings = null)
+    {
+        settings ??= new UdpSettings();
+        _manager = new NetManager(_listener)
+        {
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            UpdateTime = settings.UpdateTimeMs,
+            MaxFragmentsCount = (ushort)settings.MaxFragments,
+            UnsyncedEvents = false,
+            AutoRecycle = true,
+        };
+        _listener.PeerConnectedEvent += _ => _handler?.OnTransportConnected();
+        _listener.NetworkReceiveEvent += (_, reader, _, _) => _handler?.OnTransportData(reader.GetRemainingBytesSpan());
+        _listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            _peer = null;
+            _handler?.OnTransportDisconnected(Cause(info), Reason(info));
+        };
+    }
+
+    public int RoundTripMs => _peer?.RoundTripTime ?? 0;
+
+    public void Connect(string address, byte[] payload)
+    {
+        if (!_started)
+        {
+            _manager.Start();
+            _started = true;
+        }
+        var ep = UdpAddress.Parse(address);
+        _peer = _manager.Connect(ep, payload.AsSpan());
+    }
+
+    public void Send(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        var p = _peer;
+        if (p is null || p.ConnectionState != LiteNetLib.ConnectionState.Connected) return;
+        p.Send(data, 0, UdpAddress.Method(delivery));
+    }
+
+    public void Flush() => _manager.TriggerUpdate();
+
+    public void Poll(IClientTransportHandler handler)
+    {
+        _handler = handler;
+        try { _manager.PollEvents(); }
+        finally { _handler = null; }
+    }
+
+    public void Disconnect()
+    {
+        if (_peer is { } p) _manager.DisconnectPeer(p);
+        _peer = null;
+    }
+
+    public void Dispose()
+    {
+        if (_started) _manager.Stop(true);
+        _started = false;
+    }
+
+    private static DisconnectCause Cause(DisconnectInfo info) => info.Reason switch
+    {
+        DisconnectReason.ConnectionFailed => DisconnectCause.ServerUnreachable,
+        DisconnectReason.Timeout => DisconnectCause.Timeout,
+        DisconnectReason.ConnectionRejected => DisconnectCause.Rejected,
+        DisconnectReason.RemoteConnectionClose => DisconnectCause.Kicked,
+        DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientRequest,
+        _ => DisconnectCause.ServerUnreachable,
+    };
+
+    private static string Reason(DisconnectInfo info)
+    {
+        if (info.AdditionalData is { AvailableBytes: > 0 } r)
+        {
+            try { return r.ReadString(); }
+            catch (ProtocolException) { }
+        }
+        return info.Reason.ToString();
+    }
+}
+
+/// <summary>The server side over LiteNetLib UDP.</summary>
+public sealed class UdpServerTransport : IServerTransport
+{
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly Dictionary<int, object?> _pendingState = new();
+    private readonly IPAddress _bind;
+    private readonly int _port;
+    private IServerTransportHandler? _handler;
+
+    public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null)
+    {
+        settings ??= new UdpSettings();
+        _bind = bind ?? IPAddress.Any;
+        _port = port;
+        _manager = new NetManager(_listener)
+        {
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            UpdateTime = settings.UpdateTimeMs,
+            MaxFragmentsCount = (ushort)settings.MaxFragments,
+            UnsyncedEvents = false,
+            AutoRecycle = true,
+        };
+        _listener.ConnectionRequestEvent += OnRequest;
+        _listener.PeerConnectedEvent += peer =>
+        {
+            _peers[peer.Id] = peer;
+            _pendingState.Remove(peer.Id, out var state);
+            _handler?.OnClientConnected(peer.Id, peer.ToString(), state);
+        };
+        _listener.NetworkReceiveEvent += (peer, reader, _, _) => _handler?.OnClientData(peer.Id, reader.GetRemainingBytesSpan());
+        _listener.PeerDisconnectedEvent += (peer, _) =>
+        {
+            if (_peers.Remove(peer.Id)) _handler?.OnClientDisconnected(peer.Id);
+        };
+    }
+
+    public int Port => _manager.LocalPort;
+    public string Address => $"{(_bind.Equals(IPAddress.Any) ? IPAddress.Loopback : _bind)}:{Port}";
+
+    public void Start()
+    {
+        if (!_manager.Start(_bind, IPAddress.IPv6Any, _port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+    }
+
+    private void OnRequest(ConnectionRequest request)
+    {
+        var h = _handler;
+        if (h is null) { request.RejectForce(); return; }
+        var decision = h.OnConnectRequest(request.Data.GetRemainingBytesSpan(), request.RemoteEndPoint.ToString(), out var reason, out var state);
+        switch (decision)
+        {
+            case ConnectDecision.Accept:
+                var peer = request.Accept();
+                _pendingState[peer.Id] = state;
+                break;
+            case ConnectDecision.Reject:
+                var w = new NetDataWriter();
+                w.PutString(reason);
+                request.Reject(w);
+                break;
+            default:
+                // No packet at all: a stranger learns nothing about this port.
+                request.RejectForce();
+                break;
+        }
+    }
+
+    public void Poll(IServerTransportHandler handler)
+    {
+        _handler = handler;
+        try { _manager.PollEvents(); }
+        finally { _handler = null; }
+    }
+
+    public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (_peers.TryGetValue(connection, out var p)) p.Send(data, 0, UdpAddress.Method(delivery));
+    }
+
+    public void Flush() => _manager.TriggerUpdate();
+
+    public void Disconnect(int connection, string reason)
+    {
+        if (!_peers.Remove(connection, out var p)) return;
+        var w = new NetDataWriter();
+        w.PutString(reason);
+        _manager.DisconnectPeer(p, w);
+    }
+
+    public void Dispose() => _manager.Stop(true);
+}
