@@ -48,7 +48,7 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
     internal void SetRaw(string key, object? value) => _values[key] = value;
 
     /// <summary>Applies a change set: null values delete their key.</summary>
-    internal void Merge(PropertyTable changes)
+    public void Merge(PropertyTable changes)
     {
         foreach (var kv in changes._values)
         {

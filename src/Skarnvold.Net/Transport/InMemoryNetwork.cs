@@ -124,8 +124,11 @@ public sealed class InMemoryServerTransport : IServerTransport
     public string Address { get; }
     internal bool Running { get; private set; }
 
-    public void Start()
+    private IServerTransportHandler _handler = null!;
+
+    public void Start(IServerTransportHandler handler)
     {
+        _handler = handler;
         lock (_net.Gate) Running = true;
     }
 
@@ -134,8 +137,10 @@ public sealed class InMemoryServerTransport : IServerTransport
         lock (_net.Gate) _requests.Add((client, payload));
     }
 
-    public void Poll(IServerTransportHandler handler)
+    public void Poll()
     {
+        var handler = _handler;
+        if (handler is null) return;
         List<(InMemoryClientTransport Client, byte[] Payload)> requests;
         lock (_net.Gate)
         {

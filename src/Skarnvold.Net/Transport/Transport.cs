@@ -44,8 +44,10 @@ public interface IServerTransport : IDisposable
 {
     /// <summary>Where clients reach it ("127.0.0.1:5055", "mem:room").</summary>
     string Address { get; }
-    void Start();
-    void Poll(IServerTransportHandler handler);
+    /// <summary>Starts listening; events go to the handler, from <see cref="Poll"/> or, for transports
+    /// that raise them on their own thread, at any time (the handler serialises them).</summary>
+    void Start(IServerTransportHandler handler);
+    void Poll();
     void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery);
     void Flush();
     void Disconnect(int connection, string reason);

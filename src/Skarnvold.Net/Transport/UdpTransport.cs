@@ -129,13 +129,17 @@ public sealed class UdpServerTransport : IServerTransport
 {
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
-    private readonly Dictionary<int, NetPeer> _peers = new();
-    private readonly Dictionary<int, object?> _pendingState = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, NetPeer> _peers = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, object?> _pendingState = new();
     private readonly IPAddress _bind;
     private readonly int _port;
     private IServerTransportHandler? _handler;
 
-    public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null)
+    /// <summary>
+    /// With <paramref name="eventsOnNetworkThread"/> the handler is called from LiteNetLib's own
+    /// thread as packets arrive (lowest latency; the handler must lock); otherwise from <see cref="Poll"/>.
+    /// </summary>
+    public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null, bool eventsOnNetworkThread = false)
     {
         settings ??= new UdpSettings();
         _bind = bind ?? IPAddress.Any;
@@ -145,28 +149,29 @@ public sealed class UdpServerTransport : IServerTransport
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             UpdateTime = settings.UpdateTimeMs,
             MaxFragmentsCount = (ushort)settings.MaxFragments,
-            UnsyncedEvents = false,
+            UnsyncedEvents = eventsOnNetworkThread,
             AutoRecycle = true,
         };
         _listener.ConnectionRequestEvent += OnRequest;
         _listener.PeerConnectedEvent += peer =>
         {
             _peers[peer.Id] = peer;
-            _pendingState.Remove(peer.Id, out var state);
+            _pendingState.TryRemove(peer.Id, out var state);
             _handler?.OnClientConnected(peer.Id, peer.ToString(), state);
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, _) => _handler?.OnClientData(peer.Id, reader.GetRemainingBytesSpan());
-        _listener.PeerDisconnectedEvent += (peer, _) =>
+        _listener.PeerDisconnectedEvent += (peer, info) =>
         {
-            if (_peers.Remove(peer.Id)) _handler?.OnClientDisconnected(peer.Id);
+            if (_peers.TryRemove(peer.Id, out NetPeer? _)) _handler?.OnClientDisconnected(peer.Id);
         };
     }
 
     public int Port => _manager.LocalPort;
     public string Address => $"{(_bind.Equals(IPAddress.Any) ? IPAddress.Loopback : _bind)}:{Port}";
 
-    public void Start()
+    public void Start(IServerTransportHandler handler)
     {
+        _handler = handler;
         if (!_manager.Start(_bind, IPAddress.IPv6Any, _port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
@@ -194,12 +199,7 @@ public sealed class UdpServerTransport : IServerTransport
         }
     }
 
-    public void Poll(IServerTransportHandler handler)
-    {
-        _handler = handler;
-        try { _manager.PollEvents(); }
-        finally { _handler = null; }
-    }
+    public void Poll() => _manager.PollEvents();
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
@@ -210,7 +210,7 @@ public sealed class UdpServerTransport : IServerTransport
 
     public void Disconnect(int connection, string reason)
     {
-        if (!_peers.Remove(connection, out var p)) return;
+        if (!_peers.TryRemove(connection, out var p)) return;
         var w = new NetDataWriter();
         w.PutString(reason);
         _manager.DisconnectPeer(p, w);
