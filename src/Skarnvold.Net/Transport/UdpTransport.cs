@@ -130,7 +130,17 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, NetPeer> _peers = new();
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, object?> _pendingState = new();
+    private int _nextConnection;
+    private object? _accepting;
+
+    /// <summary>LiteNetLib reuses peer ids; connections get ids of their own so a late event of a gone peer never hits a new one.</summary>
+    private sealed class Slot(int id, object? state)
+    {
+        public readonly int Id = id;
+        public readonly object? State = state;
+    }
+
+    private static int IdOf(NetPeer peer) => peer.Tag is Slot s ? s.Id : -1;
     private readonly IPAddress _bind;
     private readonly int _port;
     private IServerTransportHandler? _handler;
@@ -155,14 +165,19 @@ public sealed class UdpServerTransport : IServerTransport
         _listener.ConnectionRequestEvent += OnRequest;
         _listener.PeerConnectedEvent += peer =>
         {
-            _peers[peer.Id] = peer;
-            _pendingState.TryRemove(peer.Id, out var state);
-            _handler?.OnClientConnected(peer.Id, peer.ToString(), state);
+            // With events on the network thread, this runs inside Accept, before Tag could be set there.
+            if (peer.Tag is not Slot slot) peer.Tag = slot = new Slot(Interlocked.Increment(ref _nextConnection), _accepting);
+            _peers[slot.Id] = peer;
+            _handler?.OnClientConnected(slot.Id, peer.ToString(), slot.State);
         };
-        _listener.NetworkReceiveEvent += (peer, reader, _, _) => _handler?.OnClientData(peer.Id, reader.GetRemainingBytesSpan());
+        _listener.NetworkReceiveEvent += (peer, reader, _, _) => {
+            int id = IdOf(peer);
+            if (id >= 0) _handler?.OnClientData(id, reader.GetRemainingBytesSpan());
+        };
         _listener.PeerDisconnectedEvent += (peer, info) =>
         {
-            if (_peers.TryRemove(peer.Id, out NetPeer? _)) _handler?.OnClientDisconnected(peer.Id);
+            int id = IdOf(peer);
+            if (id >= 0 && _peers.TryRemove(new KeyValuePair<int, NetPeer>(id, peer))) _handler?.OnClientDisconnected(id);
         };
     }
 
@@ -184,8 +199,10 @@ public sealed class UdpServerTransport : IServerTransport
         switch (decision)
         {
             case ConnectDecision.Accept:
+                _accepting = state;
                 var peer = request.Accept();
-                _pendingState[peer.Id] = state;
+                _accepting = null;
+                peer.Tag ??= new Slot(Interlocked.Increment(ref _nextConnection), state);
                 break;
             case ConnectDecision.Reject:
                 var w = new NetDataWriter();
