@@ -49,6 +49,7 @@ public sealed partial class NetClient
         int id = roomOwned ? AllocateRoomViewId() : AllocateViewId();
         if (id == 0) return FailNull($"network instantiation of \"{path}\": no free view id");
         int owner = roomOwned ? 0 : _localPlayer.ActorNumber;
+        using var scope = World.Enter();
         var go = Build(template, path, id, owner, _localPlayer.ActorNumber, position, rotation, data);
         if (!_offline) Send(new InstantiateMsg(id, roomOwned, path, position, rotation, group, data));
         return go;
@@ -103,7 +104,7 @@ public sealed partial class NetClient
         if (!view.IsMine) return Fail($"cannot destroy {view}: this client does not control it");
         int id = view.ViewId;
         UnregisterView(view);
-        EngineObject.Destroy(view.GameObject);
+        using (World.Enter()) EngineObject.Destroy(view.GameObject);
         if (!_offline && _room is not null) Send(new DestroyMsg(id));
         return true;
     }
@@ -127,6 +128,7 @@ public sealed partial class NetClient
         if (args.Length > Wire.MaxListItems) { Log.Error($"remote call \"{method}\": {args.Length} arguments are too many"); return; }
 
         var info = new NetMessageInfo(_localPlayer, Time, view);
+        using var scope = World.Enter();
         if (_offline)
         {
             if (target == CallTarget.Others) return;

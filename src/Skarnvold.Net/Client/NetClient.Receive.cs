@@ -326,6 +326,7 @@ public sealed partial class NetClient
 
     private void Notify<T>(Action<T> call) where T : class
     {
+        using var scope = World.Enter();
         foreach (var t in World.FindObjectsOfType<T>())
         {
             try { call(t); }

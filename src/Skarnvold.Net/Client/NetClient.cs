@@ -320,6 +320,7 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
 
     private void LeaveRoomLocally()
     {
+        using var scope = World.Enter();
         foreach (var v in _views.Values.ToArray())
             if (v && v._networkInstantiated) EngineObject.Destroy(v.GameObject);
         foreach (var v in _views.Values.Where(v => v && !v._networkInstantiated)) v._hasReceived = false;
