@@ -167,25 +167,28 @@ public sealed class CharacterController : Collider
         if (up > 0f)
         {
             var before = pos;
-            pos = Slide(physics, pos, new Vector3(0f, up, 0f), Pass.Up, cosLimit, maxContactY, hits, ref flags, vert > 0f, out _);
+            pos = Slide(physics, pos, new Vector3(0f, up, 0f), Pass.Up, cosLimit, maxContactY, hits, ref flags, vert > 0f, out _, out _);
             rise = pos.Y - before.Y;
         }
         if (horiz != Vector3.Zero)
-            pos = Slide(physics, pos, horiz, Pass.Side, cosLimit, maxContactY, hits, ref flags, false, out _);
+            pos = Slide(physics, pos, horiz, Pass.Side, cosLimit, maxContactY, hits, ref flags, false, out _, out _);
         float stepRise = MathF.Min(rise, step);
         float down = stepRise + MathF.Max(-vert, 0f);
         if (down > 0f)
         {
-            pos = Slide(physics, pos, new Vector3(0f, -down, 0f), Pass.Down, cosLimit, maxContactY, hits, ref flags, false, out var landing);
-            if (step > 0f && landing is { } n && n.Y < cosLimit - 1e-4f && n.Y > 0f) steepLanding = true;
+            pos = Slide(physics, pos, new Vector3(0f, -down, 0f), Pass.Down, cosLimit, maxContactY, hits, ref flags, false, out var landing, out bool tooHigh);
+            if (step > 0f && landing is { } l && l.Normal.Y < cosLimit - 1e-4f && l.Normal.Y > 0f)
+                steepLanding = SurfaceNormal(l).Y < cosLimit - 1e-4f;
+            if (step > 0f && tooHigh) steepLanding = true;
         }
         return pos;
     }
 
     private Vector3 Slide(PhysicsWorld physics, Vector3 pos, Vector3 delta, Pass pass, float cosLimit, float maxContactY,
-        List<(RaycastHit, Vector3, float)> hits, ref CollisionFlags flags, bool upFlag, out Vector3? landing)
+        List<(RaycastHit, Vector3, float)> hits, ref CollisionFlags flags, bool upFlag, out RaycastHit? landing, out bool tooHigh)
     {
         landing = null;
+        tooHigh = false;
         float gap = MathF.Max(SkinWidth, 1e-3f);
         var remaining = delta;
         for (int it = 0; it < MaxIterations; it++)
@@ -220,14 +223,20 @@ public sealed class CharacterController : Collider
                     }
                     break;
                 case Pass.Down:
-                    if (n.Y > 0f)
+                    if (n.Y > 0f && hit.Point.Y <= maxContactY + 1e-3f)
                     {
                         flags |= CollisionFlags.Below;
-                        landing ??= n;
+                        landing ??= hit;
                     }
-                    else flags |= CollisionFlags.Sides;
-                    if (walkable) return pos; // standing ground stops the fall
-                    landing = n;
+                    else
+                    {
+                        // Coming down on a ledge above the step height: that is a wall, not ground.
+                        flags |= CollisionFlags.Sides;
+                        tooHigh = true;
+                    }
+                    // Standing ground stops the fall; so does the edge of a ledge that is flat on top.
+                    if (walkable || (n.Y > 0f && hit.Point.Y <= maxContactY + 1e-3f && SurfaceNormal(hit).Y >= cosLimit - 1e-4f)) return pos;
+                    landing = hit;
                     break;
             }
             remaining -= dir * travel;
@@ -236,6 +245,19 @@ public sealed class CharacterController : Collider
             if (pass == Pass.Down && remaining.Y > 0f) remaining.Y = 0f;
         }
         return pos;
+    }
+
+    /// <summary>
+    /// The normal of the surface under a contact. A capsule resting on the edge of a ledge gets a
+    /// tilted contact normal though the ledge is flat; a short ray just inside the edge tells them apart.
+    /// </summary>
+    private static Vector3 SurfaceNormal(RaycastHit contact)
+    {
+        // Step just past the contact, away from the capsule, onto the obstacle's top.
+        var away = new Vector3(-contact.Normal.X, 0f, -contact.Normal.Z);
+        var inward = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) * 0.02f : Vector3.Zero;
+        var origin = contact.Point + inward + Vector3.UnitY * 0.05f;
+        return contact.Collider.Raycast(origin, -Vector3.UnitY, out var surface, 0.1f) ? surface.Normal : contact.Normal;
     }
 
     /// <summary>Moves the capsule by gravity-free speed along the ground: a convenience for simple walkers.</summary>
