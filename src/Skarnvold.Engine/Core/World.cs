@@ -192,6 +192,9 @@ public sealed class World : IDisposable
     /// <summary>One GUI pass over every enabled component with a GUI hook (GUI systems call it per pass).</summary>
     public void RunGuiHooks() => _onGui.ForEach(static c => c.OnGUI(), Log, "OnGUI");
 
+    /// <summary>One GUI pass where <paramref name="call"/> runs each component's GUI hook (so a GUI system can set up and close per-component state around it).</summary>
+    internal void RunGuiHooks(Action<Component> call) => _onGui.ForEach(call, Log, "OnGUI");
+
     public int GuiComponentCount => _onGui.Count;
 
     private void RunPhysics(float dt)
