@@ -340,7 +340,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var lightProj = CameraMath.Orthographic(radius, radius, 0.1f, depthRange * 2f);
         _lightViewProjection = lightView * lightProj;
 
-        var area = new Bounds(center, new Vector3(radius + depthRange));
+        var area = new Bounds(center, new Vector3(radius + depthRange) * 2f);
         render.CollectShadowCasters(area, ~0, _items);
         var frustum = Frustum.FromViewProjection(_lightViewProjection);
 

@@ -27,7 +27,7 @@ public sealed class Mesh
     public int VertexCount => Vertices.Length;
     public int TriangleCount => Indices.Length / 3;
 
-    public Bounds Bounds => _bounds ??= Bounds.FromPoints(Vertices);
+    public Bounds Bounds => _bounds ??= BoundsMath.FromPoints(Vertices);
 
     public void Set(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices)
     {

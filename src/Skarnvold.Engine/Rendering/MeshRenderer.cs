@@ -43,7 +43,7 @@ public sealed class MeshRenderer : Component
             int v = Transform.Version;
             if (v != _boundsVersion)
             {
-                _worldBounds = _mesh.Bounds.Transform(Transform.LocalToWorldMatrix);
+                _worldBounds = _mesh.Bounds.TransformedBy(Transform.LocalToWorldMatrix);
                 _boundsVersion = v;
             }
             return _worldBounds;
