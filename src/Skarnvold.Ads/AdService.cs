@@ -18,6 +18,8 @@ public sealed class AdService
     private readonly Action<string> _info;
     private readonly Action<string> _error;
     private HouseVideo? _showing;
+    private IRewardedVideoPanel? _showingOn;
+    private IRewardedVideoPanel? _panel;
     private BannerState? _banner;
 
     public AdService(IAdSettings settings, Action<string>? info = null, Action<string>? error = null)
@@ -33,7 +35,21 @@ public sealed class AdService
     public bool IsInitialized { get; private set; }
 
     /// <summary>The UI that shows rewarded videos; without one a rewarded video completes as not watched.</summary>
-    public IRewardedVideoPanel? RewardedVideoPanel { get; set; }
+    public IRewardedVideoPanel? RewardedVideoPanel
+    {
+        get => _panel;
+        set
+        {
+            if (ReferenceEquals(_panel, value)) return;
+            _panel = value;
+            // A video left on a panel that is no longer the game's would block every later one.
+            if (_showing is not null && !ReferenceEquals(_showingOn, value))
+            {
+                _info("Ads: the house panel changed while a rewarded video was on screen: not watched");
+                _showing.Skip();
+            }
+        }
+    }
 
     /// <summary>Countdown length of the next house video, in seconds.</summary>
     public float HouseVideoSeconds { get; set; } = DefaultHouseVideoSeconds;
@@ -101,11 +117,16 @@ public sealed class AdService
         HouseVideo? video = null;
         video = new HouseVideo(seconds, watched =>
         {
-            if (ReferenceEquals(_showing, video)) _showing = null;
+            if (ReferenceEquals(_showing, video))
+            {
+                _showing = null;
+                _showingOn = null;
+            }
             if (debug) _info(watched ? "Ads: rewarded video watched" : "Ads: rewarded video skipped");
             completed(watched);
         });
         _showing = video;
+        _showingOn = panel;
         try
         {
             panel.Show(video);

@@ -55,7 +55,8 @@ public sealed class HouseVideo
 /// <summary>
 /// What the game's UI implements to show a rewarded video: it receives the video, draws the panel
 /// with its countdown and a skip button, advances it every frame and calls <see cref="HouseVideo.Skip"/>
-/// when the player closes it.
+/// when the player closes it. A panel that goes away before the end skips its video; a new panel set
+/// on the service (the next scene's UI) ends the old panel's video as not watched.
 /// </summary>
 public interface IRewardedVideoPanel
 {

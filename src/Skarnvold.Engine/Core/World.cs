@@ -54,6 +54,9 @@ public sealed class World : IDisposable
     public static World RequireCurrent() => _current ?? throw new InvalidOperationException("no world is current on this thread; step one or enter one first");
 
     public WorldOptions Options { get; }
+
+    /// <summary>True once the world was disposed; late callbacks (ads, network) check it and do nothing.</summary>
+    public bool IsDisposed => _disposed;
     public string Name => Options.Name;
     public TimeState Time { get; } = new();
     public InputState Input { get; } = new();

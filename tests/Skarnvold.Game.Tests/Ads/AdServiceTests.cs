@@ -127,6 +127,28 @@ public class AdServiceTests
         Assert.Equal([true], first);
     }
 
+    [Fact]
+    public void NewPanelEndsTheVideoLeftOnTheOldOne()
+    {
+        var ads = NewService();
+        var oldPanel = new Panel();
+        ads.RewardedVideoPanel = oldPanel;
+        var results = new List<bool>();
+        ads.ShowRewardedVideo(results.Add);
+
+        ads.RewardedVideoPanel = oldPanel;
+        Assert.Empty(results);
+        var newPanel = new Panel();
+        ads.RewardedVideoPanel = newPanel;
+        Assert.Equal([false], results);
+
+        ads.ShowRewardedVideo(results.Add);
+        Assert.Single(newPanel.Videos);
+        newPanel.Videos[0].Advance(100f);
+        oldPanel.Videos[0].Advance(100f);
+        Assert.Equal([false, true], results);
+    }
+
     public static TheoryData<string> UnshownCases() => ["before initialise", "no panel", "panel fails"];
 
     [Theory]
