@@ -1,4 +1,5 @@
 using Skarnvold.Engine;
+using Skarnvold.Engine.Raylib;
 using Skarnvold.Game;
 
 namespace Skarnvold;
@@ -31,8 +32,23 @@ public static class GameHost
         }
 
         if (options.Headless) return RunHeadless(world, options, script);
-        world.Log.Error("this build has no window yet; run with --headless --frames N");
-        return 1;
+        return RunWindow(world, options, script);
+    }
+
+    private static int RunWindow(World world, LaunchOptions options, ScriptedInput? script)
+    {
+        var settings = new WindowSettings
+        {
+            Windowed = options.Windowed,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrame = options.ScreenshotFrame ?? 60,
+            MaxFrames = options.Frames ?? (script?.QuitFrame + 1),
+            // A screenshot must not depend on how fast the machine draws.
+            FixedFrameTime = options.ScreenshotPath is not null ? options.FixedFrameTime : null,
+        };
+        int code = RaylibBackend.Run(world, settings);
+        world.Log.Info($"window closed after {world.Time.FrameCount} frames");
+        return code;
     }
 
     public static World CreateWorld(LaunchOptions options)

@@ -54,6 +54,9 @@ public sealed class World : IDisposable
     public static World RequireCurrent() => _current ?? throw new InvalidOperationException("no world is current on this thread; step one or enter one first");
 
     public WorldOptions Options { get; }
+
+    /// <summary>True once the world was disposed; late callbacks (ads, network) check it and do nothing.</summary>
+    public bool IsDisposed => _disposed;
     public string Name => Options.Name;
     public TimeState Time { get; } = new();
     public InputState Input { get; } = new();
@@ -191,6 +194,9 @@ public sealed class World : IDisposable
 
     /// <summary>One GUI pass over every enabled component with a GUI hook (GUI systems call it per pass).</summary>
     public void RunGuiHooks() => _onGui.ForEach(static c => c.OnGUI(), Log, "OnGUI");
+
+    /// <summary>One GUI pass where <paramref name="call"/> runs each component's GUI hook (so a GUI system can set up and close per-component state around it).</summary>
+    internal void RunGuiHooks(Action<Component> call) => _onGui.ForEach(call, Log, "OnGUI");
 
     public int GuiComponentCount => _onGui.Count;
 

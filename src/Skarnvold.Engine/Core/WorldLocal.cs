@@ -6,13 +6,12 @@ namespace Skarnvold.Engine;
 /// </summary>
 public sealed class WorldLocal<T>
 {
-    private static int _nextSlot;
     private readonly int _slot;
     private readonly Func<T>? _initial;
 
     public WorldLocal(Func<T>? initial = null)
     {
-        _slot = Interlocked.Increment(ref _nextSlot) - 1;
+        _slot = WorldLocalSlots.Next();
         _initial = initial;
     }
 
@@ -45,4 +44,11 @@ public sealed class WorldLocal<T>
     {
         public T Value = value;
     }
+}
+
+/// <summary>Slot numbers shared by every WorldLocal, whatever its type.</summary>
+internal static class WorldLocalSlots
+{
+    private static int _next;
+    public static int Next() => Interlocked.Increment(ref _next) - 1;
 }

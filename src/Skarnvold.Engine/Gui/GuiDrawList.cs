@@ -1,0 +1,44 @@
+namespace Skarnvold.Engine;
+
+public enum GuiItemKind
+{
+    Label,
+    Box,
+    Button,
+    Texture,
+    TextField,
+    /// <summary>The background of a layout group drawn in a style.</summary>
+    Group,
+}
+
+/// <summary>One control drawn in a GUI pass: what, where, in which colour and depth, and its drawing steps (repaint only).</summary>
+public sealed record GuiDrawItem(GuiItemKind Kind, Rect Rect, string Text, Color Color, int Depth, string Style, Texture2D? Texture, int Order)
+{
+    public List<DrawOp> Ops { get; } = new();
+    /// <summary>The markup-free text.</summary>
+    public string PlainText => RichText.Strip(Text);
+}
+
+/// <summary>Everything one GUI pass recorded.</summary>
+public sealed class GuiPass
+{
+    public GuiPass(EventType type, GuiEvent evt)
+    {
+        Type = type;
+        Event = evt;
+    }
+
+    public EventType Type { get; }
+    public GuiEvent Event { get; }
+    public List<GuiDrawItem> Items { get; } = new();
+
+    public IEnumerable<GuiDrawItem> Labels => Items.Where(i => i.Kind == GuiItemKind.Label);
+
+    /// <summary>The drawing steps in screen order: higher depth first (behind), then call order.</summary>
+    public List<DrawOp> Flatten()
+    {
+        var ops = new List<DrawOp>();
+        foreach (var item in Items.OrderByDescending(i => i.Depth).ThenBy(i => i.Order)) ops.AddRange(item.Ops);
+        return ops;
+    }
+}

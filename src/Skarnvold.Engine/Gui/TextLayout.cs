@@ -1,0 +1,129 @@
+namespace Skarnvold.Engine;
+
+/// <summary>Places (rich) text inside a rectangle: lines, optional word wrap, alignment.</summary>
+public static class TextLayout
+{
+    private readonly record struct Piece(string Text, TextRun Run, float Width, bool IsSpace);
+
+    /// <summary>Width and height of the text, unwrapped (one line per '\n').</summary>
+    public static Vector2 Measure(string? text, float size, bool richText, bool bold, FontMetrics font)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var runs = RichText.Parse(text, Color.White, size, bold, richText);
+        var lines = Lines(runs, float.PositiveInfinity, font, size);
+        float w = 0, h = 0;
+        foreach (var l in lines)
+        {
+            w = MathF.Max(w, l.Width);
+            h += l.Height;
+        }
+        return new Vector2(w, MathF.Max(h, size));
+    }
+
+    /// <summary>Text drawing steps for <paramref name="text"/> laid out in <paramref name="rect"/>.</summary>
+    public static void Layout(List<DrawOp> ops, string? text, Rect rect, TextAnchor align, float size, Color color, bool richText, bool bold, bool wordWrap, FontMetrics font, Rect? clip = null)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var runs = RichText.Parse(text, color, size, bold, richText);
+        var lines = Lines(runs, wordWrap ? rect.Width : float.PositiveInfinity, font, size);
+        float total = 0;
+        foreach (var l in lines) total += l.Height;
+        int col = (int)align % 3, row = (int)align / 3;
+        float y = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - total) / 2f,
+            _ => rect.YMax - total,
+        };
+        foreach (var line in lines)
+        {
+            float x = col switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - line.Width) / 2f,
+                _ => rect.XMax - line.Width,
+            };
+            // Runs of a line share its baseline.
+            float baseline = y + line.Baseline;
+            foreach (var p in line.Pieces)
+            {
+                if (p.Width <= 0 || p.Text.Length == 0) continue;
+                float top = baseline - font.Baseline(p.Run.Size);
+                if (!p.IsSpace)
+                    ops.Add(new DrawOp(DrawOpKind.Text, new Rect(MathF.Round(x), MathF.Round(top), p.Width, p.Run.Size), p.Run.Color, Text: p.Text, Size: p.Run.Size, Bold: p.Run.Bold, Clip: clip));
+                x += p.Width;
+            }
+            y += line.Height;
+        }
+    }
+
+    private sealed class Line
+    {
+        public List<Piece> Pieces { get; } = new();
+        public float Width;
+        public float Height;
+        public float Baseline;
+    }
+
+    private static List<Line> Lines(List<TextRun> runs, float maxWidth, FontMetrics font, float baseSize)
+    {
+        var lines = new List<Line> { new() };
+        foreach (var run in runs)
+        {
+            var parts = run.Text.Split('\n');
+            for (int pi = 0; pi < parts.Length; pi++)
+            {
+                if (pi > 0) lines.Add(new Line());
+                foreach (var word in SplitWords(parts[pi]))
+                {
+                    bool space = word.Length > 0 && char.IsWhiteSpace(word[0]);
+                    float w = font.Measure(word, run.Size) + (run.Bold && !space ? run.Size * 0.04f * word.Length : 0f);
+                    var line = lines[^1];
+                    if (!space && line.Width + w > maxWidth && line.Pieces.Count > 0)
+                    {
+                        TrimTrailingSpace(line);
+                        line = new Line();
+                        lines.Add(line);
+                    }
+                    if (space && line.Pieces.Count == 0 && lines.Count > 1 && float.IsFinite(maxWidth)) continue;
+                    line.Pieces.Add(new Piece(word, run, w, space));
+                    line.Width += w;
+                }
+            }
+        }
+        foreach (var l in lines)
+        {
+            float h = 0, b = 0;
+            foreach (var p in l.Pieces)
+            {
+                h = MathF.Max(h, p.Run.Size);
+                b = MathF.Max(b, font.Baseline(p.Run.Size));
+            }
+            l.Height = h > 0 ? h : baseSize;
+            l.Baseline = b > 0 ? b : font.Baseline(baseSize);
+        }
+        return lines;
+    }
+
+    private static void TrimTrailingSpace(Line line)
+    {
+        while (line.Pieces.Count > 0 && line.Pieces[^1].IsSpace)
+        {
+            line.Width -= line.Pieces[^1].Width;
+            line.Pieces.RemoveAt(line.Pieces.Count - 1);
+        }
+    }
+
+    private static IEnumerable<string> SplitWords(string s)
+    {
+        int i = 0;
+        while (i < s.Length)
+        {
+            int j = i;
+            bool ws = char.IsWhiteSpace(s[i]);
+            while (j < s.Length && char.IsWhiteSpace(s[j]) == ws) j++;
+            yield return s[i..j];
+            i = j;
+        }
+    }
+}

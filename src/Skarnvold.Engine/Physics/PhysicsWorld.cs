@@ -1,0 +1,505 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Skarnvold.Engine;
+
+/// <summary>
+/// The physics of one world on Jitter2: bodies, the layer collision matrix, queries, and the
+/// contact and trigger hooks. Stepped single-threaded at the engine's fixed step, so runs repeat exactly.
+/// </summary>
+public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
+{
+    private readonly JWorld _jitter;
+    private readonly Dictionary<Shape, Collider> _owner = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ulong, Collider> _ownerById = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _movers = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly uint[] _layerIgnore = new uint[32];
+    private readonly HashSet<long> _ignoredPairs = new();
+    private int _nextId = 1;
+    private bool _treeDirty = true;
+    private float _lastStep = 0.02f;
+
+    public PhysicsWorld()
+    {
+        _jitter = new JWorld
+        {
+            BroadPhaseFilter = this,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        _jitter.SolverIterations = (8, 4);
+        _jitter.SubstepCount = 2;
+        LayerNames = LayerMask.DefaultNames.ToArray();
+    }
+
+    /// <summary>Physics runs before systems of a higher order in each stage.</summary>
+    public override int Order => -100;
+
+    /// <summary>The underlying Jitter2 world (joints, tuning).</summary>
+    public JWorld Jitter => _jitter;
+
+    public Vector3 Gravity
+    {
+        get => _jitter.Gravity.ToN();
+        set => _jitter.Gravity = value.ToJ();
+    }
+
+    /// <summary>Whether queries report trigger colliders unless a query says otherwise (default: yes).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Layer names, index = layer; empty for unnamed layers.</summary>
+    public string[] LayerNames { get; }
+
+    public int ColliderCount => _colliders.Count;
+    public int BodyCount => _bodies.Count;
+
+    // --- collision matrix ---
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0–31");
+        if (ignore)
+        {
+            _layerIgnore[layer1] |= 1u << layer2;
+            _layerIgnore[layer2] |= 1u << layer1;
+        }
+        else
+        {
+            _layerIgnore[layer1] &= ~(1u << layer2);
+            _layerIgnore[layer2] &= ~(1u << layer1);
+        }
+        WakeAll();
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        (uint)layer1 <= 31 && (uint)layer2 <= 31 && (_layerIgnore[layer1] & (1u << layer2)) != 0;
+
+    /// <summary>The layers that collide with <paramref name="layer"/> as a mask.</summary>
+    public int CollisionMask(int layer) => (uint)layer <= 31 ? (int)~_layerIgnore[layer] : 0;
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a is null || b is null) return;
+        EnsureId(a);
+        EnsureId(b);
+        long key = PairKey(a._id, b._id);
+        if (ignore) _ignoredPairs.Add(key);
+        else _ignoredPairs.Remove(key);
+        a.AttachedRigidbody?.WakeUp();
+        b.AttachedRigidbody?.WakeUp();
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => a is not null && b is not null && a._id != 0 && b._id != 0 && _ignoredPairs.Contains(PairKey(a._id, b._id));
+
+    internal bool PairIgnored(Collider a, Collider b)
+    {
+        if ((_layerIgnore[a.GameObject.Layer] & (1u << b.GameObject.Layer)) != 0) return true;
+        return _ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a._id, b._id));
+    }
+
+    private void EnsureId(Collider c)
+    {
+        if (c._id == 0) c._id = _nextId++;
+    }
+
+    internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not Shape sa || proxyB is not Shape sb) return true;
+        if (!_owner.TryGetValue(sa, out var a) || !_owner.TryGetValue(sb, out var b)) return true;
+        if (a.IsTrigger || b.IsTrigger) return false;
+        if (a is CharacterController || b is CharacterController) return false; // the controller moves itself and pushes nothing
+        return !PairIgnored(a, b);
+    }
+
+    private void WakeAll()
+    {
+        foreach (var rb in _bodies) rb.WakeUp();
+    }
+
+    // --- registration ---
+    internal void Register(Collider c)
+    {
+        if (c._physics is not null) return;
+        EnsureId(c);
+        c._physics = this;
+        var t = c.Transform;
+        var rb = c.SupportsDynamicBody ? c.GetComponentInParent<Rigidbody>() : null;
+        if (rb is not null && rb._body is not null && rb.IsActiveAndEnabled)
+        {
+            c._attached = rb;
+            var rbT = rb.Transform;
+            var inv = Quaternion.Inverse(rbT.Rotation);
+            var localRot = Quaternion.Normalize(inv * t.Rotation);
+            var localPos = Vector3.Transform(t.TransformPoint(c.Center) - rbT.Position, inv);
+            c.BuildShapes(c._shapes, t.LossyScale, localPos, localRot);
+            foreach (var s in c._shapes)
+            {
+                rb._body.AddShape(s, MassInertiaUpdateMode.Preserve);
+                AddOwner(s, c);
+            }
+            rb._colliders.Add(c);
+            RefreshMass(rb);
+        }
+        else
+        {
+            c._attached = null;
+            var body = _jitter.CreateRigidBody();
+            body.Tag = c;
+            body.MotionType = MotionType.Static;
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+            var scale = t.LossyScale;
+            c.BuildShapes(c._shapes, scale, c is MeshCollider ? Vector3.Zero : c.Center * scale, Quaternion.Identity);
+            foreach (var s in c._shapes)
+            {
+                body.AddShape(s, MassInertiaUpdateMode.Preserve);
+                AddOwner(s, c);
+            }
+            c._ownBody = body;
+            c._syncedVersion = t.Version;
+            c._lastStepPosition = t.Position;
+        }
+        _colliders.Add(c);
+        if (c.IsTrigger) _triggers.Add(c);
+        _treeDirty = true;
+    }
+
+    private void AddOwner(RigidBodyShape s, Collider c)
+    {
+        _owner[s] = c;
+        _ownerById[s.ShapeId] = c;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c._physics != this) return;
+        foreach (var s in c._shapes)
+        {
+            _owner.Remove(s);
+            _ownerById.Remove(s.ShapeId);
+        }
+        if (c._ownBody is { } own)
+        {
+            if (own.IsValid) _jitter.Remove(own);
+            c._ownBody = null;
+        }
+        else if (c._attached is { } rb && rb._body is { IsValid: true } body)
+        {
+            foreach (var s in c._shapes)
+                if (body.Shapes.Contains(s)) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            rb._colliders.Remove(c);
+            RefreshMass(rb);
+        }
+        c._shapes.Clear();
+        c._attached = null;
+        c._physics = null;
+        c._isMover = false;
+        _colliders.Remove(c);
+        _movers.Remove(c);
+        _triggers.Remove(c);
+        DropTriggerPairs(c);
+        DropContactPairs(c);
+        _treeDirty = true;
+    }
+
+    internal void TriggerFlagChanged(Collider c)
+    {
+        if (c._physics != this) return;
+        if (c.IsTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); }
+        else
+        {
+            _triggers.Remove(c);
+            DropTriggerPairs(c);
+        }
+        c.AttachedRigidbody?.WakeUp();
+    }
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (rb._physics is not null) return;
+        rb._physics = this;
+        var t = rb.Transform;
+        var body = _jitter.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.AffectedByGravity = rb.UseGravity;
+        body.Damping = (0f, 0f);
+        rb._body = body;
+        rb._syncedVersion = t.Version;
+        rb._lastStepPosition = t.Position;
+        _bodies.Add(rb);
+        // Colliders already registered on their own bodies move into this one.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (c._physics != this || !c.SupportsDynamicBody) continue;
+            if (c.GetComponentInParent<Rigidbody>() != rb) continue;
+            Unregister(c);
+            Register(c);
+        }
+        RefreshMotionType(rb);
+        RefreshMass(rb);
+        var v = rb.Velocity;
+        _treeDirty = true;
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        if (rb._physics != this || rb._body is null) return;
+        var colliders = rb._colliders.ToArray();
+        foreach (var c in colliders) Unregister(c);
+        var body = rb._body;
+        rb._body = null;
+        rb._physics = null;
+        _bodies.Remove(rb);
+        if (body.IsValid) _jitter.Remove(body);
+        // Colliders left behind become static again.
+        foreach (var c in colliders)
+            if (!c.IsDestroyed && c.IsActiveAndEnabled) Register(c);
+        _treeDirty = true;
+    }
+
+    internal void RefreshMass(Rigidbody rb)
+    {
+        if (rb._body is not { } body) return;
+        if (body.Shapes.Count > 0 && rb.WantedMotion == MotionType.Dynamic)
+        {
+            try { body.SetMassInertia(rb.Mass); }
+            catch (Exception e) { World.Log.Error($"mass of {rb.GameObject.Name}: {e.Message}"); }
+        }
+    }
+
+    internal void RefreshMotionType(Rigidbody rb)
+    {
+        if (rb._body is not { } body) return;
+        body.MotionType = rb.WantedMotion;
+        if (rb.IsKinematic)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else RefreshMass(rb);
+        body.SetActivationState(true);
+    }
+
+    // --- transform sync ---
+    /// <summary>Pushes moved transforms of static and kinematic colliders into their bodies.</summary>
+    public void SyncTransforms()
+    {
+        foreach (var c in _colliders)
+        {
+            if (c._ownBody is null) continue;
+            if (c.Transform.Version != c._syncedVersion)
+            {
+                if (!c._isMover)
+                {
+                    c._isMover = true;
+                    _movers.Add(c);
+                }
+                SyncCollider(c);
+            }
+        }
+        foreach (var rb in _bodies) SyncBodyFromTransform(rb, teleport: false);
+    }
+
+    private void SyncMovers()
+    {
+        foreach (var c in _movers) SyncCollider(c);
+    }
+
+    internal void SyncCollider(Collider c)
+    {
+        if (c._ownBody is not { } body) return;
+        var t = c.Transform;
+        int v = t.Version;
+        if (v == c._syncedVersion) return;
+        c._syncedVersion = v;
+        if (body.MotionType == MotionType.Static) body.MotionType = MotionType.Kinematic;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        foreach (var s in body.Shapes) _jitter.DynamicTree.Update(s);
+    }
+
+    internal void SyncBodyFromTransform(Rigidbody rb, bool teleport)
+    {
+        if (rb._body is not { } body) return;
+        var t = rb.Transform;
+        int v = t.Version;
+        if (v == rb._syncedVersion && !teleport) return;
+        rb._syncedVersion = v;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.SetActivationState(true);
+        foreach (var s in body.Shapes) _jitter.DynamicTree.Update(s);
+    }
+
+    private void EnsureQueryable()
+    {
+        SyncMovers();
+        if (_treeDirty)
+        {
+            _jitter.DynamicTree.Update(false, 0f);
+            _treeDirty = false;
+        }
+    }
+
+    protected internal override void AfterInput() => SyncTransforms();
+
+    // --- stepping ---
+    protected internal override void PhysicsSimulate(float step)
+    {
+        if (step <= 0f) return;
+        _lastStep = step;
+        SyncTransforms();
+        foreach (var c in _movers)
+        {
+            // Kinematic colliders carry what rests on them: give them the velocity of their move.
+            if (c._ownBody is not { } body) continue;
+            var p = c.Transform.Position;
+            body.Velocity = ((p - c._lastStepPosition) / step).ToJ();
+            c._lastStepPosition = p;
+        }
+        foreach (var rb in _bodies)
+        {
+            if (rb._body is not { } body) continue;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                var p = t.Position;
+                body.Velocity = ((p - rb._lastStepPosition) / step).ToJ();
+                rb._lastStepPosition = p;
+                continue;
+            }
+            var vel = body.Velocity.ToN();
+            var dv = (rb._pendingForce / rb.Mass + rb._pendingAccel) * step;
+            if (dv != Vector3.Zero) vel += dv;
+            if (rb.Drag > 0f) vel *= MathF.Max(0f, 1f - rb.Drag * step);
+            body.Velocity = vel.ToJ();
+            var w = body.AngularVelocity.ToN();
+            if (rb._pendingTorque != Vector3.Zero)
+            {
+                var ii = body.Data.InverseInertiaWorld;
+                var tq = rb._pendingTorque;
+                w += new Vector3(
+                    ii.M11 * tq.X + ii.M12 * tq.Y + ii.M13 * tq.Z,
+                    ii.M21 * tq.X + ii.M22 * tq.Y + ii.M23 * tq.Z,
+                    ii.M31 * tq.X + ii.M32 * tq.Y + ii.M33 * tq.Z) * step;
+            }
+            if (rb.AngularDrag > 0f) w *= MathF.Max(0f, 1f - rb.AngularDrag * step);
+            body.AngularVelocity = w.ToJ();
+            rb._pendingForce = rb._pendingAccel = rb._pendingTorque = Vector3.Zero;
+            rb._preStepVelocity = vel;
+        }
+
+        _jitter.Step(step, false);
+        _treeDirty = false;
+
+        foreach (var c in _movers)
+        {
+            if (c._ownBody is not { } body) continue;
+            body.Position = c.Transform.Position.ToJ(); // kinematic bodies end exactly where their transform is
+        }
+        foreach (var rb in _bodies)
+        {
+            if (rb._body is not { } body) continue;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                body.Position = t.Position.ToJ();
+                body.Orientation = t.Rotation.ToJ();
+                continue;
+            }
+            if (!body.IsActive && rb._syncedVersion == t.Version) continue;
+            t.Position = body.Position.ToN();
+            t.Rotation = body.Orientation.ToN();
+            rb._syncedVersion = t.Version;
+        }
+    }
+
+    protected internal override void Shutdown()
+    {
+        _jitter.Clear();
+    }
+
+    internal Collider? OwnerOf(IDynamicTreeProxy? proxy) =>
+        proxy is Shape s && _owner.TryGetValue(s, out var c) ? c : null;
+
+    internal static (JVector Position, JQuaternion Orientation) PoseOf(Shape s)
+    {
+        var body = ((RigidBodyShape)s).RigidBody;
+        return (body.Position, body.Orientation);
+    }
+}
+
+public sealed partial class PhysicsWorld
+{
+    internal bool ControllerSweep(CharacterController cc, Vector3 bottom, Vector3 top, float radius, Vector3 dir, float distance, out RaycastHit hit)
+    {
+        int layer = cc.GameObject.Layer;
+        BeginQuery(CollisionMask(layer), QueryTriggerInteraction.Ignore, cc, layer);
+        return CapsuleSweep(bottom, top, radius, dir, distance, out hit);
+    }
+
+    /// <summary>Pushes a controller out of whatever it overlaps (a grown capsule, a platform that moved into it).</summary>
+    internal Vector3 Depenetrate(CharacterController cc, Vector3 pos)
+    {
+        int layer = cc.GameObject.Layer;
+        BeginQuery(CollisionMask(layer), QueryTriggerInteraction.Ignore, cc, layer);
+        float r = cc.Radius;
+        float half = cc.HalfLength;
+        RigidBodyShape probe = half > 1e-5f ? new CapsuleShape(r, 2f * half) : new SphereShape(r);
+        var ident = JQuaternion.Identity;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            var c = (pos + cc.Center).ToJ();
+            var ext = new JVector(r, half + r, r);
+            _qProxies.Clear();
+            _jitter.DynamicTree.Query(_qProxies, new JBoundingBox(c - ext, c + ext));
+            bool moved = false;
+            foreach (var proxy in _qProxies)
+            {
+                if (!Accept(proxy)) continue;
+                var s = (RigidBodyShape)proxy;
+                var (bp, bo) = PoseOf(s);
+                if (!NarrowPhase.Collision(probe, s, ident, bo, c, bp, out _, out _, out var normal, out float depth)) continue;
+                if (depth <= 1e-4f || normal.LengthSquared() < 0.25f) continue;
+                // The normal points from the capsule into the other shape.
+                pos -= normal.ToN() * (depth + cc.SkinWidth * 0.5f);
+                c = (pos + cc.Center).ToJ();
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return pos;
+    }
+
+    /// <summary>Replaces the shapes of a collider on its own body, keeping its identity and contacts.</summary>
+    internal bool Reshape(Collider c)
+    {
+        if (c._physics != this || c._ownBody is not { } body) return false;
+        foreach (var s in c._shapes)
+        {
+            _owner.Remove(s);
+            _ownerById.Remove(s.ShapeId);
+        }
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        c._shapes.Clear();
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        c.BuildShapes(c._shapes, scale, c is MeshCollider ? Vector3.Zero : c.Center * scale, Quaternion.Identity);
+        foreach (var s in c._shapes)
+        {
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            AddOwner(s, c);
+        }
+        _treeDirty = true;
+        return true;
+    }
+}

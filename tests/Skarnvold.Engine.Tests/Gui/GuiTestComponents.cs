@@ -1,0 +1,31 @@
+using Skarnvold.Engine;
+
+namespace Skarnvold.Engine.Tests.Gui;
+
+/// <summary>Runs a test's drawing code as a component's GUI hook.</summary>
+public sealed class GuiProbe : Component
+{
+    public Action? Draw { get; set; }
+    protected internal override void OnGUI() => Draw?.Invoke();
+}
+
+internal static class GuiWorld
+{
+    public static World Create(int width = 1280, int height = 720)
+    {
+        var w = new World(new WorldOptions { Name = "gui", Seed = 1, LogToConsole = false });
+        var d = DisplayState.For(w);
+        d.Width = width;
+        d.Height = height;
+        w.AddSystem(new GuiSystem());
+        return w;
+    }
+
+    public static GuiProbe Probe(World w, Action draw, string name = "probe")
+    {
+        var go = new GameObject(w, name);
+        var p = go.AddComponent<GuiProbe>();
+        p.Draw = draw;
+        return p;
+    }
+}

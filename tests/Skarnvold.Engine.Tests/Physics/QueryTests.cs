@@ -1,0 +1,188 @@
+using System.Numerics;
+using Skarnvold.Engine;
+
+namespace Skarnvold.Engine.Tests.PhysicsTests;
+
+public class QueryTests
+{
+    private const float Tol = 0.02f;
+
+    private static void AssertVec(Vector3 expected, Vector3 actual, float tol = Tol)
+        => Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
+
+    /// <summary>Targets: a box at z=10, a sphere at x=10, a capsule at x=-10, a mesh floor at y=-5.</summary>
+    private static PhysicsScene Targets()
+    {
+        var s = new PhysicsScene();
+        s.Box("box", new Vector3(0, 0, 10), new Vector3(2, 2, 2));
+        s.Sphere("sphere", new Vector3(10, 0, 0), 1f);
+        s.Capsule("capsule", new Vector3(-10, 0, 0), 0.5f, 3f);
+        s.Quad("mesh", new Vector3(0, -5, 0), 20f);
+        return s;
+    }
+
+    public static TheoryData<string, float[], float[], string, float, float[]> RayCases => new()
+    {
+        // name, origin, direction, expected collider, distance, normal
+        { "box front face", [0, 0, 0], [0, 0, 1], "box", 9f, [0, 0, -1] },
+        { "box at an angle hits its side", [0, 0.5f, 0], [0, 0, 1], "box", 9f, [0, 0, -1] },
+        { "box from above", [0, 5, 10], [0, -1, 0], "box", 4f, [0, 1, 0] },
+        { "sphere", [0, 0, 0], [1, 0, 0], "sphere", 9f, [-1, 0, 0] },
+        { "sphere off centre", [0, 0.6f, 0], [1, 0, 0], "sphere", 10f - 0.8f, [-0.8f, 0.6f, 0] },
+        { "capsule side", [0, 0, 0], [-1, 0, 0], "capsule", 9.5f, [1, 0, 0] },
+        { "capsule cap from above", [-10, 5, 0], [0, -1, 0], "capsule", 3.5f, [0, 1, 0] },
+        { "mesh floor", [3, 0, 2], [0, -1, 0], "mesh", 5f, [0, 1, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RayCases))]
+    public void RayHitsShapesAtExpectedDistanceAndNormal(string name, float[] o, float[] d, string collider, float distance, float[] normal)
+    {
+        using var s = Targets();
+        Assert.True(Physics.Raycast(new Vector3(o[0], o[1], o[2]), new Vector3(d[0], d[1], d[2]), out var hit), name);
+        Assert.Equal(collider, hit.Collider.Name);
+        Assert.Equal(distance, hit.Distance, Tol);
+        AssertVec(new Vector3(normal[0], normal[1], normal[2]), hit.Normal);
+        AssertVec(new Vector3(o[0], o[1], o[2]) + Vector3.Normalize(new Vector3(d[0], d[1], d[2])) * distance, hit.Point);
+        Assert.Same(hit.Collider.GameObject, hit.GameObject);
+    }
+
+    public static TheoryData<string, string, float[], float[], float, float[]> CastCases => new()
+    {
+        // kind, expected collider, origin, direction, distance, normal
+        { "sphere", "box", [0, 0, 0], [0, 0, 1], 8.5f, [0, 0, -1] },
+        { "sphere", "sphere", [0, 0, 0], [1, 0, 0], 8.5f, [-1, 0, 0] },
+        { "sphere", "capsule", [0, 0, 0], [-1, 0, 0], 9f, [1, 0, 0] },
+        { "sphere", "mesh", [3, 0, 2], [0, -1, 0], 4.5f, [0, 1, 0] },
+        { "capsule", "box", [0, 0, 0], [0, 0, 1], 8.5f, [0, 0, -1] },
+        { "capsule", "sphere", [0, 0, 0], [1, 0, 0], 8.5f, [-1, 0, 0] },
+        { "capsule", "capsule", [0, 0, 0], [-1, 0, 0], 9f, [1, 0, 0] },
+        { "capsule", "mesh", [3, 0, 2], [0, -1, 0], 4f, [0, 1, 0] },
+    };
+
+    /// <summary>Sphere casts of radius 0.5; capsule casts from a vertical capsule of radius 0.5 with end centres 0.5 above and below.</summary>
+    [Theory]
+    [MemberData(nameof(CastCases))]
+    public void ShapeCastsHitShapesAtExpectedDistanceAndNormal(string kind, string collider, float[] o, float[] d, float distance, float[] normal)
+    {
+        using var s = Targets();
+        var origin = new Vector3(o[0], o[1], o[2]);
+        var dir = new Vector3(d[0], d[1], d[2]);
+        RaycastHit hit;
+        bool found = kind == "sphere"
+            ? Physics.SphereCast(origin, 0.5f, dir, out hit, 100f)
+            : Physics.CapsuleCast(origin - Vector3.UnitY * 0.5f, origin + Vector3.UnitY * 0.5f, 0.5f, dir, out hit, 100f);
+        Assert.True(found);
+        Assert.Equal(collider, hit.Collider.Name);
+        Assert.Equal(distance, hit.Distance, Tol);
+        AssertVec(new Vector3(normal[0], normal[1], normal[2]), hit.Normal, 0.05f);
+    }
+
+    [Fact]
+    public void RayStartingInsideAConvexShapeDoesNotHitItButHitsWhatIsBeyond()
+    {
+        using var s = new PhysicsScene();
+        s.Box("inner", Vector3.Zero, new Vector3(2, 2, 2));
+        s.Box("wall", new Vector3(0, 0, 5), new Vector3(2, 2, 1));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal("wall", hit.Collider.Name);
+        Assert.Equal(4.5f, hit.Distance, Tol);
+    }
+
+    [Fact]
+    public void MaximumLengthLinecastAndAllHitsSorted()
+    {
+        using var s = new PhysicsScene();
+        for (int i = 1; i <= 3; i++) s.Box($"b{i}", new Vector3(0, 0, i * 4), new Vector3(1, 1, 1));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 3f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 3.6f));
+        var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f);
+        Assert.Equal(["b1", "b2", "b3"], all.Select(h => h.Collider.Name));
+        Assert.Equal([3.5f, 7.5f, 11.5f], all.Select(h => MathF.Round(h.Distance, 2)));
+        Assert.True(Physics.Linecast(new Vector3(0, 0, 9), new Vector3(0, 0, 4), out var hit));
+        Assert.Equal("b2", hit.Collider.Name);
+        Assert.False(Physics.Linecast(new Vector3(0, 0, 5), new Vector3(0, 0, 7)));
+    }
+
+    [Fact]
+    public void IgnoreRaycastLayerAndMasksFilterColliders()
+    {
+        using var s = new PhysicsScene();
+        int bullet = LayerMask.NameToLayer("AiBullet");
+        Assert.True(bullet > 0);
+        Assert.Equal(-5, LayerMask.DefaultRaycastLayers);
+        s.Box("ignored", new Vector3(0, 0, 3), Vector3.One, layer: LayerMask.IgnoreRaycast);
+        s.Box("bulletLayer", new Vector3(0, 0, 6), Vector3.One, layer: bullet);
+        s.Box("plain", new Vector3(0, 0, 9), Vector3.One);
+
+        Assert.Equal("bulletLayer", Hit(-5));
+        Assert.Equal("ignored", Hit(LayerMask.AllLayers));
+        Assert.Equal("plain", Hit(~LayerMask.GetMask("AiBullet", "Ignore Raycast")));
+        Assert.Equal("plain", Hit(1 << 0));
+        Assert.Null(Hit(LayerMask.GetMask("Water")));
+        Assert.Equal(0, LayerMask.GetMask("no such layer"));
+        Assert.Equal(-1, LayerMask.NameToLayer("no such layer"));
+        Assert.Equal("AiBullet", LayerMask.LayerToName(bullet));
+
+        static string? Hit(int mask) => Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f, mask) ? h.Collider.Name : null;
+    }
+
+    [Fact]
+    public void TriggersAreHitOrSkippedAsTheWorldSettingSays()
+    {
+        using var s = new PhysicsScene();
+        s.Box("trigger", new Vector3(0, 0, 3), Vector3.One).IsTrigger = true;
+        s.Box("solid", new Vector3(0, 0, 6), Vector3.One);
+        Assert.True(s.Physics.QueriesHitTriggers);
+        Assert.Equal("trigger", Name(QueryTriggerInteraction.UseGlobal));
+        s.Physics.QueriesHitTriggers = false;
+        Assert.Equal("solid", Name(QueryTriggerInteraction.UseGlobal));
+        Assert.Equal("trigger", Name(QueryTriggerInteraction.Collide));
+        s.Physics.QueriesHitTriggers = true;
+        Assert.Equal("solid", Name(QueryTriggerInteraction.Ignore));
+        Assert.DoesNotContain(Physics.OverlapSphere(new Vector3(0, 0, 3), 1f, triggers: QueryTriggerInteraction.Ignore), c => c.Name == "trigger");
+
+        static string? Name(QueryTriggerInteraction q) => Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f, -1, q) ? h.Collider.Name : null;
+    }
+
+    [Fact]
+    public void OverlapSphereFindsShapesItMeetsNotJustBoundsItMeets()
+    {
+        using var s = new PhysicsScene();
+        s.Box("near", new Vector3(1.4f, 0, 0), Vector3.One);
+        // A box turned 45° about Y: its bounds reach the sphere, its shape does not.
+        s.Box("turned", new Vector3(0, 0, 2.3f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+        s.Sphere("far", new Vector3(0, 0, -5), 1f);
+        var names = Physics.OverlapSphere(Vector3.Zero, 1f).Select(c => c.Name).ToArray();
+        Assert.Equal(["near"], names);
+        Assert.Equal(2, Physics.OverlapSphere(Vector3.Zero, 1.9f).Length);
+    }
+
+    [Fact]
+    public void MovedStaticColliderIsFoundWhereItNowIs()
+    {
+        using var s = new PhysicsScene();
+        var box = s.Box("door", new Vector3(0, 0, 5), Vector3.One);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        box.Transform.Position = new Vector3(5, 0, 5);
+        s.Steps(1);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        Assert.True(Physics.Raycast(new Vector3(5, 0, 0), Vector3.UnitZ, 10f));
+        box.Enabled = false;
+        Assert.False(Physics.Raycast(new Vector3(5, 0, 0), Vector3.UnitZ, 10f));
+        box.Enabled = true;
+        Assert.True(Physics.Raycast(new Vector3(5, 0, 0), Vector3.UnitZ, 10f));
+    }
+
+    [Fact]
+    public void BoundsAndClosestPointOnBounds()
+    {
+        using var s = new PhysicsScene();
+        var box = s.Box("b", new Vector3(1, 2, 3), new Vector3(2, 4, 6));
+        Assert.Equal(new Vector3(0, 0, 0), box.Bounds.Min);
+        Assert.Equal(new Vector3(2, 4, 6), box.Bounds.Max);
+        Assert.Equal(new Vector3(2, 2, 0), box.ClosestPointOnBounds(new Vector3(10, 2, -4)));
+        var cap = s.Capsule("c", Vector3.Zero, 0.5f, 3f, direction: 2);
+        Assert.Equal(new Vector3(1, 1, 3), cap.Bounds.Size);
+    }
+}
