@@ -49,6 +49,7 @@ public static class GameHost
             // A screenshot must not depend on how fast the machine draws.
             FixedFrameTime = options.ScreenshotPath is not null ? options.FixedFrameTime : null,
         };
+        RaylibUi.Install(world, options.Touch);
         int code = RaylibBackend.Run(world, settings);
         world.Log.Info($"window closed after {world.Time.FrameCount} frames");
         return code;
@@ -62,6 +63,7 @@ public static class GameHost
         world.Store = KeyValueStore.Open(profile, world.Log);
         world.Log.Info($"profile {world.Store.Path}");
         GameSetup.Configure(world);
+        UiSetup.Install(world, options.Touch);
         return world;
     }
 
