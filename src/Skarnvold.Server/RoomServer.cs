@@ -212,12 +212,16 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             if (m is PingMsg ping)
             {
                 SendTo(peer, new PongMsg(ping.ClientTime, now));
+                _transport.Flush();
                 return;
             }
             if (!TakeToken(peer, now)) return;
             try { Handle(peer, m, now); }
             catch (Exception e) { Log.Exception(e, $"handling {m.Type} from {peer}"); }
         }
+        // Out at once rather than at the transport's next tick: that tick alone would cost the
+        // round trip up to 15 ms.
+        _transport.Flush();
     }
 
     private bool TakeToken(Peer peer, double now)
