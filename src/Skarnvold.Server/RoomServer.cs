@@ -20,6 +20,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly NetDataWriter _writer = new();
     private readonly NetDataReader _reader = new();
+    private byte[] _buffer = new byte[2048];
     private bool _lobbyDirty = true;
     private double _lastLobbyPush = -1;
     private double _lastHealth;
@@ -196,7 +197,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             Message m;
             try
             {
-                _reader.SetSource(data.ToArray());
+                if (_buffer.Length < data.Length) _buffer = new byte[Math.Max(data.Length, _buffer.Length * 2)];
+                data.CopyTo(_buffer);
+                _reader.SetSource(_buffer, 0, data.Length);
                 m = Message.Read(_reader);
             }
             catch (ProtocolException e)
