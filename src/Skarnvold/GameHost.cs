@@ -17,6 +17,7 @@ public static class GameHost
             world.Log.Error($"scene '{scene}' is not registered; known: {string.Join(", ", world.Scenes.Names)}");
             return 2;
         }
+        if (options.NoStaticMerge) RenderWorld.For(world).StaticMerging = false;
         world.Scenes.LoadNow(scene);
 
         ScriptedInput? script = null;
@@ -40,6 +41,8 @@ public static class GameHost
         var settings = new WindowSettings
         {
             Windowed = options.Windowed,
+            // Multisampling can only be chosen when the window opens; the top quality level asks for it.
+            Multisample = QualitySettings.For(world).Current.AntiAliasing >= 4,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame ?? 60,
             MaxFrames = options.Frames ?? (script?.QuitFrame + 1),
