@@ -41,6 +41,24 @@ public static class SoundSynth
     /// <summary>Seconds of one music loop: <see cref="MusicBars"/> bars of four beats.</summary>
     public static float MusicLength => MusicBars * 4 * 60f / MusicTempo;
 
+    private static readonly Dictionary<int, IReadOnlyDictionary<string, AudioClip>> Cache = new();
+
+    /// <summary>
+    /// Every clip of a seed, made once per process (clips are immutable, so worlds share them) and
+    /// registered in the world's resources under "Sounds/" + name ("Sounds/Gun/Rifle").
+    /// </summary>
+    public static IReadOnlyDictionary<string, AudioClip> Register(World world, int seed)
+    {
+        IReadOnlyDictionary<string, AudioClip> all;
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(seed, out all!)) Cache[seed] = all = CreateAll(seed);
+        }
+        foreach (var (name, clip) in all)
+            if (!world.Resources.Contains("Sounds/" + name)) world.Resources.Register("Sounds/" + name, clip);
+        return all;
+    }
+
     /// <summary>Every clip by name ("Gun/Rifle", "Reload/Rifle", "Footstep/0", "Music/Shooter", ...).</summary>
     public static IReadOnlyDictionary<string, AudioClip> CreateAll(int seed)
     {

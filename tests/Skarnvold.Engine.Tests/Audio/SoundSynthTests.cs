@@ -106,6 +106,19 @@ public class SoundSynthTests
     }
 
     [Fact]
+    public void RegisteredClipsLoadByResourcePathAndAreSharedBetweenWorlds()
+    {
+        using var a = new World(new WorldOptions { LogToConsole = false });
+        using var b = new World(new WorldOptions { LogToConsole = false });
+        SoundSynth.Register(a, 7);
+        SoundSynth.Register(b, 7);
+        var rifle = a.Resources.Load<AudioClip>("Sounds/Gun/Rifle");
+        Assert.NotNull(rifle);
+        Assert.Same(rifle, b.Resources.Load<AudioClip>("Sounds/Gun/Rifle"));
+        Assert.Equal(Enum.GetValues<GunSoundKind>().Length, a.Resources.LoadAll<AudioClip>("Sounds/Gun").Length);
+    }
+
+    [Fact]
     public void TheTwoMusicLoopsDiffer()
     {
         Assert.False(Bank["Music/Shooter"].Data.SequenceEqual(Bank["Music/Zombie"].Data));
