@@ -38,6 +38,8 @@ public class SoundSynthTests
     {
         var clip = Bank[name];
         Assert.Equal(seconds, clip.Length, 3);
+        // Objects are named after clips and found by name, where '/' would mean a path.
+        Assert.Equal(name.Replace('/', '_'), clip.Name);
         Assert.True(clip.Rms() > 0.01f, $"{name} is silent (rms {clip.Rms()})");
         Assert.InRange(clip.Peak(), 0.2f, 1f);
         foreach (var s in clip.Data) Assert.True(float.IsFinite(s));
