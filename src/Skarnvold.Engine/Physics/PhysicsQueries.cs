@@ -162,7 +162,7 @@ public sealed partial class PhysicsWorld
         float best = maxDistance;
         var self = this;
         _queryTree.Walk(origin, direction, Vector3.Zero, ref best, ref self, RayTest, collect);
-        WalkMoving(Vector3.Zero, ref best, RayTest, collect);
+        if (!_qStaticOnly) WalkMoving(Vector3.Zero, ref best, RayTest, collect);
         _qCollectRays = false;
         return _qBest.Collider is not null;
     }

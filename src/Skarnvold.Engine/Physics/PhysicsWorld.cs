@@ -542,3 +542,72 @@ public sealed partial class PhysicsWorld
         return true;
     }
 }
+
+public sealed partial class PhysicsWorld
+{
+    private bool _qStaticOnly;
+
+    /// <summary>A ray against colliders that never moved and are not triggers (baking uses it).</summary>
+    internal bool RaycastStatic(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (!ValidDirection(ref direction)) return false;
+        BeginQuery(layerMask, QueryTriggerInteraction.Ignore);
+        _qStaticOnly = true;
+        bool found = CastRay(origin, direction, Limit(maxDistance), collect: false);
+        _qStaticOnly = false;
+        if (!found) return false;
+        hit = _qBest;
+        hit.Point = origin + direction * hit.Distance;
+        return true;
+    }
+
+    /// <summary>Whether a capsule meets a collider that never moved (triggers and bodies aside).</summary>
+    internal bool CheckCapsuleStatic(Vector3 point1, Vector3 point2, float radius, int layerMask)
+    {
+        BeginQuery(layerMask, QueryTriggerInteraction.Ignore);
+        var axis = point2 - point1;
+        float len = axis.Length();
+        RigidBodyShape probe;
+        JQuaternion rot = JQuaternion.Identity;
+        if (len < 1e-5f)
+        {
+            _qSphere.Radius = radius;
+            probe = _qSphere;
+        }
+        else
+        {
+            _qCapsule.Radius = radius;
+            _qCapsule.Length = len;
+            probe = _qCapsule;
+            rot = EulerMath.FromToRotation(Vector3.UnitY, axis / len).ToJ();
+        }
+        var c = (point1 + point2) * 0.5f;
+        var ext = Vector3.Abs(axis) * 0.5f + new Vector3(radius);
+        _qProxies.Clear();
+        _jitter.DynamicTree.Query(_qProxies, new JBoundingBox((c - ext).ToJ(), (c + ext).ToJ()));
+        var cj = c.ToJ();
+        foreach (var proxy in _qProxies)
+        {
+            if (proxy is not RigidBodyShape s || !_owner.TryGetValue(s, out var owner)) continue;
+            if (owner._ownBody is null || owner._isMover || owner is CharacterController || !AcceptCollider(owner)) continue;
+            var (bp, bo) = PoseOf(s);
+            if (NarrowPhase.Overlap(probe, s, rot, bo, cj, bp)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The box around every collider that never moved (triggers aside).</summary>
+    internal Bounds? StaticBounds()
+    {
+        Bounds? all = null;
+        foreach (var c in _colliders)
+        {
+            if (c._ownBody is null || c._isMover || c.IsTrigger || c is CharacterController) continue;
+            var b = c.ComputeBounds();
+            if (all is { } a) { a.Encapsulate(b); all = a; }
+            else all = b;
+        }
+        return all;
+    }
+}
