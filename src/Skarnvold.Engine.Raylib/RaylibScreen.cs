@@ -138,7 +138,7 @@ public sealed class RaylibScreen
         RlTexture gpu;
         fixed (byte* p = texture.Pixels)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = p,
                 Width = texture.Width,

@@ -1,5 +1,6 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content;
+using Skarnvold.Game.Content.Showroom;
 
 namespace Skarnvold.Game;
 
@@ -12,5 +13,7 @@ public static class GameSetup
     public static void Configure(World world)
     {
         world.Scenes.Register(BootScene, BootSceneBuilder.Build);
+        world.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
+        world.Scenes.Register(BoxFieldScene.Name, BoxFieldScene.Build);
     }
 }

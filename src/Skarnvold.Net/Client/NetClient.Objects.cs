@@ -1,0 +1,208 @@
+using System.Numerics;
+using Skarnvold.Engine;
+
+namespace Skarnvold.Net;
+
+public sealed partial class NetClient
+{
+    internal void RegisterView(NetView view)
+    {
+        view._client = this;
+        if (_views.TryGetValue(view.ViewId, out var existing) && existing && existing != view)
+        {
+            Log.Error($"view id {view.ViewId} of {view.GameObject.Name} is already used by {existing.GameObject.Name}");
+            return;
+        }
+        _views[view.ViewId] = view;
+    }
+
+    internal void UnregisterView(NetView view)
+    {
+        if (_views.TryGetValue(view.ViewId, out var v) && ReferenceEquals(v, view)) _views.Remove(view.ViewId);
+    }
+
+    /// <summary>Creates a template's object on every client, owned by the local player.</summary>
+    public GameObject? Instantiate(string path, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+        => InstantiateCore(path, position, rotation, group, data, roomOwned: false);
+
+    /// <summary>Creates a room-owned object: it outlives its creator and is controlled by the master client.</summary>
+    public GameObject? InstantiateRoomObject(string path, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    {
+        if (!IsMasterClient) return FailNull($"network instantiation of room object \"{path}\": only the master client creates room objects");
+        return InstantiateCore(path, position, rotation, group, data, roomOwned: true);
+    }
+
+    private GameObject? FailNull(string text)
+    {
+        Log.Error(text);
+        return null;
+    }
+
+    private GameObject? InstantiateCore(string path, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomOwned)
+    {
+        data ??= [];
+        if (_room is null) return FailNull($"network instantiation of \"{path}\": not in a room");
+        var template = World.Resources.Load(path);
+        if (template is null) return FailNull($"network instantiation: no template registered as \"{path}\"");
+        foreach (var d in data)
+            if (!Wire.IsSupported(d)) return FailNull($"network instantiation of \"{path}\": a {d!.GetType().Name} cannot travel as instantiation data");
+        int id = roomOwned ? AllocateRoomViewId() : AllocateViewId();
+        if (id == 0) return FailNull($"network instantiation of \"{path}\": no free view id");
+        int owner = roomOwned ? 0 : _localPlayer.ActorNumber;
+        using var scope = World.Enter();
+        var go = Build(template, path, id, owner, _localPlayer.ActorNumber, position, rotation, data);
+        if (!_offline) Send(new InstantiateMsg(id, roomOwned, path, position, rotation, group, data));
+        return go;
+    }
+
+    private int AllocateViewId()
+    {
+        int baseId = _localPlayer.ActorNumber * ProtocolInfo.ViewsPerActor;
+        for (int i = 0; i < ProtocolInfo.ViewsPerActor - 1; i++)
+        {
+            _nextViewSlot = _nextViewSlot % (ProtocolInfo.ViewsPerActor - 1) + 1;
+            int id = baseId + _nextViewSlot;
+            if (GetView(id) is null) return id;
+        }
+        return 0;
+    }
+
+    private int AllocateRoomViewId()
+    {
+        int span = ProtocolInfo.RoomViewMax - ProtocolInfo.RoomViewMin + 1;
+        for (int i = 0; i < span; i++)
+        {
+            _nextRoomViewSlot = (_nextRoomViewSlot + 1) % span;
+            int id = ProtocolInfo.RoomViewMin + _nextRoomViewSlot;
+            if (GetView(id) is null) return id;
+        }
+        return 0;
+    }
+
+    private GameObject Build(ObjectTemplate template, string path, int viewId, int owner, int creator, Vector3 pos, Quaternion rot, object?[] data)
+    {
+        var wrapped = new ObjectTemplate(template.Name, go =>
+        {
+            template.Build(go);
+            var view = go.GetComponent<NetView>() ?? go.AddComponent<NetView>();
+            view._client = this;
+            view.ViewId = viewId;
+            view._ownerActor = owner;
+            view.CreatorActorNumber = creator;
+            view.InstantiationPath = path;
+            view.InstantiationData = data;
+            view._networkInstantiated = true;
+            RegisterView(view);
+        });
+        return World.Instantiate(wrapped, pos, rot);
+    }
+
+    /// <summary>Removes a networked object on every client; only its controller may.</summary>
+    public bool Destroy(NetView view)
+    {
+        if (!view) return false;
+        if (!view.IsMine) return Fail($"cannot destroy {view}: this client does not control it");
+        int id = view.ViewId;
+        UnregisterView(view);
+        using (World.Enter()) EngineObject.Destroy(view.GameObject);
+        if (!_offline && _room is not null) Send(new DestroyMsg(id));
+        return true;
+    }
+
+    public bool Destroy(GameObject go)
+    {
+        var v = go ? go.GetComponent<NetView>() : null;
+        if (v is null) return Fail($"cannot destroy {go?.Name} over the network: it has no NetView");
+        return Destroy(v);
+    }
+
+    // ---------------------------------------------------------------- remote calls
+
+    internal void SendCall(NetView view, string method, CallTarget target, NetPlayer? player, object?[]? args)
+    {
+        args ??= [];
+        if (_room is null) { Log.Error($"remote call \"{method}\" on {view}: not in a room"); return; }
+        if (view.ViewId == 0) { Log.Error($"remote call \"{method}\" on {view.GameObject.Name}: the view has no id"); return; }
+        foreach (var a in args)
+            if (!RpcInvoker.IsArgument(a)) { Log.Error($"remote call \"{method}\": a {a!.GetType().Name} cannot be an argument"); return; }
+        if (args.Length > Wire.MaxListItems) { Log.Error($"remote call \"{method}\": {args.Length} arguments are too many"); return; }
+
+        var info = new NetMessageInfo(_localPlayer, Time, view);
+        using var scope = World.Enter();
+        if (_offline)
+        {
+            if (target == CallTarget.Others) return;
+            if (target == CallTarget.Player && player is not null && !player.IsLocal) return;
+            RpcInvoker.Invoke(view, method, CopyArgs(args), info, ResolvePlayer, Log);
+            return;
+        }
+        if (target == CallTarget.Player)
+        {
+            if (player is null) { Log.Error($"remote call \"{method}\": no target player"); return; }
+            if (player.IsLocal) { RpcInvoker.Invoke(view, method, CopyArgs(args), info, ResolvePlayer, Log); return; }
+        }
+        if (target.RunsLocallyAtOnce()) RpcInvoker.Invoke(view, method, CopyArgs(args), info, ResolvePlayer, Log);
+        Send(new CallMsg(view.ViewId, target, player?.ActorNumber ?? 0, method, ToWireArgs(args)));
+    }
+
+    private static object?[] CopyArgs(object?[] args) => (object?[])args.Clone();
+
+    private static object?[] ToWireArgs(object?[] args)
+    {
+        var a = new object?[args.Length];
+        for (int i = 0; i < a.Length; i++) a[i] = args[i] is NetPlayer p ? new ActorRef(p.ActorNumber) : args[i];
+        return a;
+    }
+
+    internal NetPlayer? ResolvePlayer(int actor) => _room?.GetPlayer(actor);
+
+    // ---------------------------------------------------------------- streams
+
+    private void WriteStreams()
+    {
+        if (_room is null || _offline || Settings.SerializationRate <= 0) return;
+        double now = LocalSeconds;
+        if (now < _nextSerialize) return;
+        double period = 1.0 / Settings.SerializationRate;
+        _nextSerialize = Math.Max(_nextSerialize + period, now);
+        foreach (var view in _views.Values.ToArray())
+        {
+            if (!view || !view.IsMine || !view.GameObject.ActiveInHierarchy) continue;
+            StateStream? stream = null;
+            foreach (var obs in view.Observers())
+            {
+                stream ??= new StateStream(true);
+                try { obs.OnStreamSerialize(stream, new NetMessageInfo(_localPlayer, Time, view)); }
+                catch (Exception e) { Log.Exception(e, $"state stream of {view}"); }
+            }
+            if (stream is null || stream.Count == 0) continue;
+            if (stream.Count > Wire.MaxListItems) { Log.Error($"state stream of {view}: {stream.Count} items are over the limit of {Wire.MaxListItems}"); continue; }
+            view._sendSequence++;
+            Send(new StreamMsg(view.ViewId, view._sendSequence, ToWireArgs(stream.Items.ToArray())));
+        }
+    }
+
+    private void ApplyStream(StreamEventMsg m)
+    {
+        var view = GetView(m.ViewId);
+        if (view is null) return;
+        var controller = view.Controller;
+        // The server checks this too; a client never applies a stream from anyone but the controller.
+        if (controller is null || controller.ActorNumber != m.Sender || view.IsMine)
+        {
+            Log.Info($"state stream for {view} from actor {m.Sender} ignored: not its controller");
+            return;
+        }
+        if (view._hasReceived && (short)(m.Sequence - view._lastReceivedSequence) <= 0) return;
+        view._hasReceived = true;
+        view._lastReceivedSequence = m.Sequence;
+        var items = m.Items.Select(i => i is ActorRef a ? (object?)ResolvePlayer(a.ActorNumber) : i).ToList();
+        var info = new NetMessageInfo(ResolvePlayer(m.Sender), Time, view);
+        var stream = new StateStream(false, items);
+        foreach (var obs in view.Observers())
+        {
+            try { obs.OnStreamSerialize(stream, info); }
+            catch (Exception e) { Log.Exception(e, $"state stream of {view}"); }
+        }
+    }
+}

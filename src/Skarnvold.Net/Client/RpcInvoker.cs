@@ -1,0 +1,93 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Skarnvold.Engine;
+
+namespace Skarnvold.Net;
+
+/// <summary>Finds and runs [NetRpc] methods by name; reflection results are cached per type and name.</summary>
+internal static class RpcInvoker
+{
+    private sealed record Lookup(MethodInfo[] Marked, bool HasUnmarked);
+
+    private static readonly ConcurrentDictionary<(Type, string), Lookup> Cache = new();
+
+    private static Lookup Find(Type type, string name) => Cache.GetOrAdd((type, name), static key =>
+    {
+        var all = key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(m => m.Name == key.Item2 && !m.IsGenericMethodDefinition).ToArray();
+        var marked = all.Where(m => m.GetCustomAttribute<NetRpcAttribute>() is not null).ToArray();
+        return new Lookup(marked, all.Length > marked.Length);
+    });
+
+    /// <summary>Runs the call on every component of the view's object that has a matching handler.</summary>
+    public static void Invoke(NetView view, string method, object?[] args, NetMessageInfo info, Func<int, NetPlayer?> players, LogSink log)
+    {
+        int ran = 0;
+        bool unmarked = false, mismatch = false;
+        foreach (var c in view.GameObject.GetComponents<Component>())
+        {
+            if (!c) continue;
+            var lk = Find(c.GetType(), method);
+            unmarked |= lk.HasUnmarked;
+            foreach (var m in lk.Marked)
+            {
+                if (!TryBind(m, args, info, players, out var bound)) { mismatch = true; continue; }
+                try { m.Invoke(c, bound); }
+                catch (TargetInvocationException e) { log.Exception(e.InnerException ?? e, $"remote call \"{method}\" on {view}"); }
+                ran++;
+                break;
+            }
+        }
+        if (ran > 0) return;
+        if (mismatch)
+            log.Error($"remote call \"{method}\" on {view}: no [NetRpc] handler takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))}); nothing runs");
+        else if (unmarked)
+            log.Error($"remote call \"{method}\" on {view}: the method is not marked [NetRpc]; nothing runs");
+        else
+            log.Error($"remote call \"{method}\" on {view}: no component has a [NetRpc] method of that name");
+    }
+
+    private static bool TryBind(MethodInfo m, object?[] args, NetMessageInfo info, Func<int, NetPlayer?> players, out object?[] bound)
+    {
+        var ps = m.GetParameters();
+        bool takesInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo);
+        int n = takesInfo ? ps.Length - 1 : ps.Length;
+        bound = [];
+        if (n != args.Length) return false;
+        var result = new object?[ps.Length];
+        for (int i = 0; i < n; i++)
+        {
+            if (!TryConvert(args[i], ps[i].ParameterType, players, out result[i])) return false;
+        }
+        if (takesInfo) result[^1] = info;
+        bound = result;
+        return true;
+    }
+
+    internal static bool TryConvert(object? v, Type t, Func<int, NetPlayer?> players, out object? result)
+    {
+        result = null;
+        if (v is ActorRef a)
+        {
+            if (t != typeof(NetPlayer)) return false;
+            result = players(a.ActorNumber);
+            return true;
+        }
+        if (v is null) return !t.IsValueType || Nullable.GetUnderlyingType(t) is not null;
+        if (t.IsInstanceOfType(v)) { result = v; return true; }
+        // Widening numeric conversions only; nothing that loses information.
+        switch (v)
+        {
+            case byte b when t == typeof(int): result = (int)b; return true;
+            case byte b when t == typeof(float): result = (float)b; return true;
+            case byte b when t == typeof(double): result = (double)b; return true;
+            case int i when t == typeof(float): result = (float)i; return true;
+            case int i when t == typeof(double): result = (double)i; return true;
+            case float f when t == typeof(double): result = (double)f; return true;
+        }
+        return false;
+    }
+
+    public static bool IsArgument(object? v) => v is null or string or int or float or double or bool or byte or NetPlayer or Vector2 or Vector3 or Quaternion;
+}

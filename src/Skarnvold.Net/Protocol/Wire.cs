@@ -1,0 +1,192 @@
+using System.Numerics;
+using System.Text;
+using LiteNetLib.Utils;
+
+namespace Skarnvold.Net;
+
+/// <summary>Type tags of values on the wire.</summary>
+public enum ValueTag : byte
+{
+    Null = 0,
+    String = 1,
+    Int = 2,
+    Byte = 3,
+    Float = 4,
+    Double = 5,
+    Bool = 6,
+    Vector2 = 7,
+    Vector3 = 8,
+    Quaternion = 9,
+    Player = 10,
+}
+
+/// <summary>A player named on the wire by actor number, before it is resolved against a room.</summary>
+public readonly record struct ActorRef(int ActorNumber);
+
+/// <summary>
+/// Bounded reading and writing of the wire's strings, values, tables and value lists. Every read
+/// checks the remaining length first and throws <see cref="ProtocolException"/> on bad input.
+/// </summary>
+public static class Wire
+{
+    /// <summary>Longest string accepted on the wire, in UTF-8 bytes.</summary>
+    public const int MaxStringBytes = 4096;
+    public const int MaxTableEntries = 256;
+    public const int MaxListItems = 64;
+
+    private static readonly UTF8Encoding Utf8 = new(false, true);
+
+    public static void PutString(this NetDataWriter w, string? s)
+    {
+        s ??= "";
+        int n = Utf8.GetByteCount(s);
+        if (n > MaxStringBytes) throw new ProtocolException($"string of {n} bytes is over the limit of {MaxStringBytes}");
+        w.Put((ushort)n);
+        if (n == 0) return;
+        Span<byte> buf = n <= 512 ? stackalloc byte[n] : new byte[n];
+        Utf8.GetBytes(s, buf);
+        w.Put(buf);
+    }
+
+    public static string ReadString(this NetDataReader r)
+    {
+        int n = ReadUShort(r);
+        if (n > MaxStringBytes) throw new ProtocolException($"string length {n} is over the limit of {MaxStringBytes}");
+        Need(r, n);
+        if (n == 0) return "";
+        var seg = r.GetBytesSegment(n);
+        try { return Utf8.GetString(seg.Array!, seg.Offset, seg.Count); }
+        catch (DecoderFallbackException) { throw new ProtocolException("string is not valid UTF-8"); }
+    }
+
+    public static byte ReadByte(this NetDataReader r) { Need(r, 1); return r.GetByte(); }
+    public static bool ReadBool(this NetDataReader r)
+    {
+        byte b = ReadByte(r);
+        if (b > 1) throw new ProtocolException($"bool byte {b}");
+        return b == 1;
+    }
+    public static ushort ReadUShort(this NetDataReader r) { Need(r, 2); return r.GetUShort(); }
+    public static short ReadShort(this NetDataReader r) { Need(r, 2); return r.GetShort(); }
+    public static int ReadInt(this NetDataReader r) { Need(r, 4); return r.GetInt(); }
+    public static float ReadFloat(this NetDataReader r) { Need(r, 4); return r.GetFloat(); }
+    public static double ReadDouble(this NetDataReader r) { Need(r, 8); return r.GetDouble(); }
+
+    public static void PutVector3(this NetDataWriter w, Vector3 v) { w.Put(v.X); w.Put(v.Y); w.Put(v.Z); }
+    public static Vector3 ReadVector3(this NetDataReader r) => new(ReadFloat(r), ReadFloat(r), ReadFloat(r));
+    public static void PutQuaternion(this NetDataWriter w, Quaternion q) { w.Put(q.X); w.Put(q.Y); w.Put(q.Z); w.Put(q.W); }
+    public static Quaternion ReadQuaternion(this NetDataReader r) => new(ReadFloat(r), ReadFloat(r), ReadFloat(r), ReadFloat(r));
+
+    /// <summary>Whether a value of this runtime type can travel.</summary>
+    public static bool IsSupported(object? v) => v is null or string or int or byte or float or double or bool
+        or Vector2 or Vector3 or Quaternion or ActorRef or NetPlayer;
+
+    public static void PutValue(this NetDataWriter w, object? v)
+    {
+        switch (v)
+        {
+            case null: w.Put((byte)ValueTag.Null); break;
+            case string s: w.Put((byte)ValueTag.String); w.PutString(s); break;
+            case int i: w.Put((byte)ValueTag.Int); w.Put(i); break;
+            case byte b: w.Put((byte)ValueTag.Byte); w.Put(b); break;
+            case float f: w.Put((byte)ValueTag.Float); w.Put(f); break;
+            case double d: w.Put((byte)ValueTag.Double); w.Put(d); break;
+            case bool b: w.Put((byte)ValueTag.Bool); w.Put(b); break;
+            case Vector2 v2: w.Put((byte)ValueTag.Vector2); w.Put(v2.X); w.Put(v2.Y); break;
+            case Vector3 v3: w.Put((byte)ValueTag.Vector3); w.PutVector3(v3); break;
+            case Quaternion q: w.Put((byte)ValueTag.Quaternion); w.PutQuaternion(q); break;
+            case ActorRef a: w.Put((byte)ValueTag.Player); w.Put(a.ActorNumber); break;
+            case NetPlayer p: w.Put((byte)ValueTag.Player); w.Put(p.ActorNumber); break;
+            default: throw new ArgumentException($"a value of type {v.GetType().Name} cannot travel over the room service");
+        }
+    }
+
+    /// <summary>Reads a value; players come back as <see cref="ActorRef"/> for the receiver to resolve.</summary>
+    public static object? ReadValue(this NetDataReader r)
+    {
+        var tag = (ValueTag)ReadByte(r);
+        return tag switch
+        {
+            ValueTag.Null => null,
+            ValueTag.String => ReadString(r),
+            ValueTag.Int => ReadInt(r),
+            ValueTag.Byte => ReadByte(r),
+            ValueTag.Float => ReadFloat(r),
+            ValueTag.Double => ReadDouble(r),
+            ValueTag.Bool => ReadBool(r),
+            ValueTag.Vector2 => new Vector2(ReadFloat(r), ReadFloat(r)),
+            ValueTag.Vector3 => ReadVector3(r),
+            ValueTag.Quaternion => ReadQuaternion(r),
+            ValueTag.Player => new ActorRef(ReadInt(r)),
+            _ => throw new ProtocolException($"unknown value tag {(byte)tag}"),
+        };
+    }
+
+    public static void PutTable(this NetDataWriter w, PropertyTable? t)
+    {
+        int n = t?.Count ?? 0;
+        if (n > ushort.MaxValue) throw new ProtocolException("table too large");
+        w.Put((ushort)n);
+        if (t is null) return;
+        foreach (var kv in t)
+        {
+            w.PutString(kv.Key);
+            w.PutValue(kv.Value);
+        }
+    }
+
+    public static PropertyTable ReadTable(this NetDataReader r)
+    {
+        int n = ReadUShort(r);
+        if (n > MaxTableEntries) throw new ProtocolException($"table of {n} entries is over the limit of {MaxTableEntries}");
+        var t = new PropertyTable();
+        for (int i = 0; i < n; i++)
+        {
+            string key = ReadString(r);
+            var v = ReadValue(r);
+            if (v is ActorRef or Vector2 or Vector3 or Quaternion) throw new ProtocolException($"property \"{key}\" holds a {v.GetType().Name}, which properties do not carry");
+            t.SetRaw(key, v);
+        }
+        return t;
+    }
+
+    public static void PutValues(this NetDataWriter w, IReadOnlyList<object?>? values)
+    {
+        int n = values?.Count ?? 0;
+        if (n > MaxListItems) throw new ProtocolException($"{n} values are over the limit of {MaxListItems}");
+        w.Put((byte)n);
+        for (int i = 0; i < n; i++) w.PutValue(values![i]);
+    }
+
+    public static object?[] ReadValues(this NetDataReader r)
+    {
+        int n = ReadByte(r);
+        if (n > MaxListItems) throw new ProtocolException($"{n} values are over the limit of {MaxListItems}");
+        if (n == 0) return [];
+        var a = new object?[n];
+        for (int i = 0; i < n; i++) a[i] = ReadValue(r);
+        return a;
+    }
+
+    public static void PutStrings(this NetDataWriter w, IReadOnlyList<string>? list)
+    {
+        int n = list?.Count ?? 0;
+        if (n > MaxListItems) throw new ProtocolException($"{n} strings are over the limit of {MaxListItems}");
+        w.Put((byte)n);
+        for (int i = 0; i < n; i++) w.PutString(list![i]);
+    }
+
+    public static string[] ReadStrings(this NetDataReader r)
+    {
+        int n = ReadByte(r);
+        if (n > MaxListItems) throw new ProtocolException($"{n} strings are over the limit of {MaxListItems}");
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = ReadString(r);
+        return a;
+    }
+
+    private static void Need(NetDataReader r, int n)
+    {
+        if (r.AvailableBytes < n) throw new ProtocolException($"packet ends early: {n} bytes needed at offset {r.Position}, {r.AvailableBytes} left");
+    }
+}

@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using LiteNetLib.Utils;
+using Skarnvold.Engine;
+using Skarnvold.Net;
+
+namespace Skarnvold.Server;
+
+/// <summary>
+/// The room server of one region: lobby, rooms, properties, views, buffered calls, master client
+/// and room clock. Transport events may arrive on any thread; everything runs under one lock.
+/// Call <see cref="Tick"/> regularly (the host does) for polling, timers and the flush.
+/// </summary>
+public sealed partial class RoomServer : IServerTransportHandler, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly IServerTransport _transport;
+    private readonly Dictionary<int, Peer> _peers = new();
+    private readonly LinkedList<Peer> _unconfirmed = new();
+    private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly NetDataWriter _writer = new();
+    private readonly NetDataReader _reader = new();
+    private bool _lobbyDirty = true;
+    private double _lastLobbyPush = -1;
+    private double _lastHealth;
+    private long _messagesIn, _messagesOut, _healthIn, _healthOut;
+    private bool _started, _disposed;
+
+    public RoomServer(IServerTransport transport, ServerSettings? settings = null, LogSink? log = null)
+    {
+        _transport = transport;
+        Settings = settings ?? new ServerSettings();
+        Log = log ?? new LogSink { Capture = false };
+    }
+
+    public ServerSettings Settings { get; }
+    public LogSink Log { get; }
+    public string Address => _transport.Address;
+
+    /// <summary>The room clock, in seconds since the server started.</summary>
+    public double Now => _clock.Elapsed.TotalSeconds;
+
+    public int RoomCount { get { lock (_gate) return _rooms.Count; } }
+    public int PlayerCount { get { lock (_gate) return _rooms.Values.Sum(r => r.ActiveCount); } }
+    public int PeerCount { get { lock (_gate) return _peers.Count; } }
+    public long MessagesIn => Interlocked.Read(ref _messagesIn);
+    /// <summary>Largest message handed over by the transport, in bytes.</summary>
+    public int LargestMessage { get; private set; }
+    /// <summary>Connections dropped because they stayed silent while newer ones waited.</summary>
+    public int EvictedSilent { get; private set; }
+    public long MessagesOut => Interlocked.Read(ref _messagesOut);
+
+    /// <summary>Names of the current rooms (diagnostics and tests).</summary>
+    public string[] RoomNames { get { lock (_gate) return _rooms.Keys.ToArray(); } }
+
+    public void Start()
+    {
+        _transport.Start(this);
+        _started = true;
+        _lastHealth = Now;
+        Log.Info($"room server for region \"{Settings.Region}\" listening on {_transport.Address}");
+    }
+
+    /// <summary>Polls the transport, runs timers (lobby pushes, inactive players, health) and flushes.</summary>
+    public void Tick()
+    {
+        if (!_started || _disposed) return;
+        _transport.Poll();
+        lock (_gate)
+        {
+            double now = Now;
+            ExpireInactive(now);
+            if (_lobbyDirty && now - _lastLobbyPush >= Settings.LobbyPushInterval) PushRoomList(now);
+            if (Settings.HealthInterval > 0 && now - _lastHealth >= Settings.HealthInterval) LogHealth(now);
+        }
+        _transport.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        lock (_gate)
+        {
+            foreach (var p in _peers.Values.ToArray()) _transport.Disconnect(p.Connection, "server shut down");
+            _peers.Clear();
+            _rooms.Clear();
+        }
+        _transport.Flush();
+        _transport.Dispose();
+        Log.Info("room server stopped");
+    }
+
+    private void LogHealth(double now)
+    {
+        double span = Math.Max(now - _lastHealth, 1e-6);
+        long inNow = MessagesIn, outNow = MessagesOut;
+        Log.Info($"health: rooms {_rooms.Count}, players {_rooms.Values.Sum(r => r.ActiveCount)}, clients {_peers.Count}, " +
+                 $"messages in {(inNow - _healthIn) / span:0}/s, out {(outNow - _healthOut) / span:0}/s");
+        _healthIn = inNow;
+        _healthOut = outNow;
+        _lastHealth = now;
+    }
+
+    // ---------------------------------------------------------------- transport events
+
+    public ConnectDecision OnConnectRequest(ReadOnlySpan<byte> payload, string remote, out string rejectReason, out object? state)
+    {
+        state = null;
+        rejectReason = "";
+        var p = ConnectPayload.TryRead(payload);
+        if (p is null || p.Key != ProtocolInfo.ConnectKey) return ConnectDecision.Ignore;
+        if (p.ProtocolVersion != ProtocolInfo.Version)
+        {
+            rejectReason = $"protocol version {p.ProtocolVersion} is not served here (this server speaks version {ProtocolInfo.Version})";
+            Log.Info($"connect from {remote} refused: {rejectReason}");
+            return ConnectDecision.Reject;
+        }
+        if (Settings.GameVersion is { } gv && p.GameVersion != gv)
+        {
+            rejectReason = $"game version \"{p.GameVersion}\" does not match this server's game version \"{gv}\"";
+            Log.Info($"connect from {remote} refused: {rejectReason}");
+            return ConnectDecision.Reject;
+        }
+        lock (_gate)
+        {
+            if (_peers.Count >= Settings.MaxPeers && _unconfirmed.Count == 0)
+            {
+                rejectReason = "the server is full";
+                Log.Info($"connect from {remote} refused: {rejectReason}");
+                return ConnectDecision.Reject;
+            }
+        }
+        state = p;
+        return ConnectDecision.Accept;
+    }
+
+    public void OnClientConnected(int connection, string remote, object? state)
+    {
+        var payload = (ConnectPayload?)state;
+        lock (_gate)
+        {
+            var peer = new Peer
+            {
+                Connection = connection,
+                Remote = remote,
+                UserId = payload?.UserId ?? "",
+                GameVersion = payload?.GameVersion ?? "",
+                Tokens = Settings.MessageBurst,
+                TokensAt = Now,
+            };
+            if (peer.UserId.Length > Settings.MaxNameLength) peer.UserId = peer.UserId[..Settings.MaxNameLength];
+            _peers[connection] = peer;
+            _unconfirmed.AddLast(peer);
+            // Handshakes that never go further are cheap to make; the oldest silent one makes room.
+            while (_unconfirmed.Count > Settings.MaxUnconfirmedPeers || (_peers.Count > Settings.MaxPeers && _unconfirmed.Count > 1))
+            {
+                var oldest = _unconfirmed.First!.Value;
+                _unconfirmed.RemoveFirst();
+                EvictedSilent++;
+                _peers.Remove(oldest.Connection);
+                _transport.Disconnect(oldest.Connection, "no request after connecting");
+            }
+            SendTo(peer, new WelcomeMsg(Settings.Region, ProtocolInfo.Version, Now));
+        }
+    }
+
+    public void OnClientDisconnected(int connection)
+    {
+        lock (_gate)
+        {
+            if (!_peers.Remove(connection, out var peer)) return;
+            if (!peer.Confirmed) _unconfirmed.Remove(peer);
+            if (peer.Room is not null) LeaveRoom(peer, disconnected: true);
+        }
+    }
+
+    public void OnClientData(int connection, ReadOnlySpan<byte> data)
+    {
+        Interlocked.Increment(ref _messagesIn);
+        lock (_gate)
+        {
+            if (!_peers.TryGetValue(connection, out var peer)) return;
+            if (data.Length > LargestMessage) LargestMessage = data.Length;
+            if (!peer.Confirmed)
+            {
+                peer.Confirmed = true;
+                _unconfirmed.Remove(peer);
+            }
+            double now = Now;
+            if (data.Length > Settings.MaxMessageBytes)
+            {
+                Malformed(peer, $"message of {data.Length} bytes is over the limit of {Settings.MaxMessageBytes}", now);
+                return;
+            }
+            Message m;
+            try
+            {
+                _reader.SetSource(data.ToArray());
+                m = Message.Read(_reader);
+            }
+            catch (ProtocolException e)
+            {
+                Malformed(peer, e.Message, now);
+                return;
+            }
+            if ((byte)m.Type >= 64)
+            {
+                Malformed(peer, $"{m.Type} is a server message", now);
+                return;
+            }
+            if (m is PingMsg ping)
+            {
+                SendTo(peer, new PongMsg(ping.ClientTime, now));
+                return;
+            }
+            if (!TakeToken(peer, now)) return;
+            try { Handle(peer, m, now); }
+            catch (Exception e) { Log.Exception(e, $"handling {m.Type} from {peer}"); }
+        }
+    }
+
+    private bool TakeToken(Peer peer, double now)
+    {
+        peer.Tokens = Math.Min(Settings.MessageBurst, peer.Tokens + (now - peer.TokensAt) * Settings.MessagesPerSecond);
+        peer.TokensAt = now;
+        if (peer.Tokens >= 1)
+        {
+            peer.Tokens -= 1;
+            return true;
+        }
+        peer.Dropped++;
+        if (now - peer.DropLoggedAt >= 1)
+        {
+            Log.Error($"{peer} is over the rate limit of {Settings.MessagesPerSecond:0} messages per second; {peer.Dropped} message(s) dropped");
+            peer.DropLoggedAt = now;
+            peer.Dropped = 0;
+        }
+        return false;
+    }
+
+    private void Malformed(Peer peer, string what, double now)
+    {
+        if (now - peer.MalformedSince > Settings.MalformedWindowSeconds)
+        {
+            peer.MalformedSince = now;
+            peer.Malformed = 0;
+        }
+        peer.Malformed++;
+        if (now - peer.MalformedLoggedAt >= 1)
+        {
+            string more = peer.MalformedUnlogged > 0 ? $" ({peer.MalformedUnlogged} more since the last line)" : "";
+            Log.Error($"malformed packet from {peer} dropped: {what}{more}");
+            peer.MalformedLoggedAt = now;
+            peer.MalformedUnlogged = 0;
+        }
+        else peer.MalformedUnlogged++;
+        if (peer.Malformed > Settings.MaxMalformedPackets)
+        {
+            Log.Error($"{peer} sent {peer.Malformed} malformed packets within {Settings.MalformedWindowSeconds:0} s and is disconnected");
+            Kick(peer, "too many malformed packets");
+        }
+    }
+
+    private void Kick(Peer peer, string reason)
+    {
+        _peers.Remove(peer.Connection);
+        if (!peer.Confirmed) _unconfirmed.Remove(peer);
+        if (peer.Room is not null) LeaveRoom(peer, disconnected: true);
+        _transport.Disconnect(peer.Connection, reason);
+    }
+
+    // ---------------------------------------------------------------- sending
+
+    private byte[] Encode(Message m)
+    {
+        _writer.Reset();
+        m.WriteTo(_writer);
+        return _writer.CopyData();
+    }
+
+    private void SendTo(Peer peer, Message m) => SendBytes(peer, Encode(m), m.Delivery);
+
+    private void SendBytes(Peer peer, byte[] data, Delivery d)
+    {
+        Interlocked.Increment(ref _messagesOut);
+        _transport.Send(peer.Connection, data, d);
+    }
+
+    private void SendToRoom(ServerRoom room, Message m, Peer? except = null)
+    {
+        var data = Encode(m);
+        foreach (var p in room.Players)
+            if (p.Peer is { } peer && peer != except) SendBytes(peer, data, m.Delivery);
+    }
+
+    private void Refuse(Peer peer, MessageType about, string reason)
+    {
+        // At most ten lines per client per second, so a hostile client cannot flood the log.
+        double now = Now;
+        if (now - peer.RefusalLoggedAt >= 1)
+        {
+            if (peer.RefusalsUnlogged > 0) Log.Error($"{peer}: {peer.RefusalsUnlogged} more refusals were not logged");
+            peer.RefusalLoggedAt = now;
+            peer.RefusalsUnlogged = 0;
+            peer.RefusalsLogged = 0;
+        }
+        if (peer.RefusalsLogged++ < 10) Log.Error($"{about} from {peer} refused: {reason}");
+        else peer.RefusalsUnlogged++;
+        SendTo(peer, new RefusedMsg(about, reason));
+    }
+}

@@ -1,0 +1,95 @@
+using System.Net;
+using Skarnvold.Engine;
+using Skarnvold.Net;
+
+namespace Skarnvold.Server;
+
+/// <summary>Runs a <see cref="RoomServer"/> on its own thread until disposed.</summary>
+public sealed class ServerHost : IDisposable
+{
+    private readonly Thread _thread;
+    private volatile bool _stop;
+
+    public ServerHost(RoomServer server, TimeSpan? tickInterval = null)
+    {
+        Server = server;
+        TickInterval = tickInterval ?? TimeSpan.FromMilliseconds(1);
+        server.Start();
+        _thread = new Thread(Loop) { IsBackground = true, Name = "room server" };
+        _thread.Start();
+    }
+
+    public RoomServer Server { get; }
+    public TimeSpan TickInterval { get; }
+    public string Address => Server.Address;
+
+    /// <summary>A UDP server on a port (0 picks a free one), events handled as they arrive.</summary>
+    public static ServerHost StartUdp(int port, ServerSettings? settings = null, LogSink? log = null, IPAddress? bind = null, UdpSettings? udp = null)
+    {
+        var transport = new UdpServerTransport(port, bind ?? IPAddress.Loopback, udp, eventsOnNetworkThread: true);
+        return new ServerHost(new RoomServer(transport, settings, log));
+    }
+
+    public static ServerHost StartInMemory(InMemoryNetwork network, string? name = null, ServerSettings? settings = null, LogSink? log = null)
+        => new(new RoomServer(network.Listen(name), settings, log));
+
+    private void Loop()
+    {
+        while (!_stop)
+        {
+            try { Server.Tick(); }
+            catch (Exception e) { Server.Log.Exception(e, "room server tick"); }
+            Thread.Sleep(TickInterval);
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread.Join(TimeSpan.FromSeconds(5));
+        Server.Dispose();
+    }
+}
+
+/// <summary>
+/// The server inside the game's own process on 127.0.0.1, so online play works with no separate
+/// server. One per port per process; a second copy of the game finds the port taken and joins it.
+/// </summary>
+public static class EmbeddedServer
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<int, ServerHost> Hosts = new();
+
+    /// <summary>Starts the server on the port, or returns the one already running; gives its address.</summary>
+    public static string StartOrGet(int port, ServerSettings? settings = null, LogSink? log = null)
+    {
+        lock (Gate)
+        {
+            if (Hosts.TryGetValue(port, out var h)) return h.Address;
+            try
+            {
+                h = ServerHost.StartUdp(port, settings ?? new ServerSettings { Region = "embedded", HealthInterval = 0 }, log);
+                Hosts[port] = h;
+                return h.Address;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // Another process (another copy of the game) serves this port already.
+                (log ?? Skarnvold.Engine.Log.Fallback).Info($"port {port} is served by another process; joining it");
+                return $"127.0.0.1:{port}";
+            }
+        }
+    }
+
+    /// <summary>Lets clients of this process start the embedded server when their region says "embedded".</summary>
+    public static void Register() => NetClient.EmbeddedServerStarter = port => StartOrGet(port);
+
+    public static void StopAll()
+    {
+        lock (Gate)
+        {
+            foreach (var h in Hosts.Values) h.Dispose();
+            Hosts.Clear();
+        }
+    }
+}

@@ -1,0 +1,73 @@
+namespace Skarnvold.Server;
+
+internal sealed class Peer
+{
+    public int Connection;
+    public string Remote = "";
+    public string UserId = "";
+    public string GameVersion = "";
+    public bool InLobby;
+    public bool Confirmed;
+    public ServerRoom? Room;
+    public ServerPlayer? Player;
+    public double Tokens;
+    public double TokensAt;
+    public int Dropped;
+    public double DropLoggedAt = -1;
+    public int Malformed;
+    public double MalformedSince;
+    public double MalformedLoggedAt = -1;
+    public int MalformedUnlogged;
+    public double RefusalLoggedAt = -1;
+    public int RefusalsUnlogged;
+    public int RefusalsLogged;
+
+    public override string ToString() => Player is { } p ? $"client {Connection} (actor {p.Actor} in \"{Room?.Name}\")" : $"client {Connection} ({Remote})";
+}
+
+internal sealed class ServerPlayer
+{
+    public int Actor;
+    public string Nickname = "";
+    public string UserId = "";
+    public Skarnvold.Net.PropertyTable Props = new();
+    public Peer? Peer;
+    public bool Inactive => Peer is null;
+    public double InactiveUntil;
+}
+
+internal sealed class ViewRecord
+{
+    public int ViewId;
+    public int Owner;
+    public long Order;
+    public byte[] Event = [];
+}
+
+internal sealed class BufferedCall
+{
+    public int ViewId;
+    public int Sender;
+    public byte[] Event = [];
+}
+
+internal sealed class ServerRoom
+{
+    public string Name = "";
+    public int MaxPlayers;
+    public bool Open = true, Visible = true, Cleanup = true;
+    public int PlayerTtlMs;
+    public string[] LobbyKeys = [];
+    public Skarnvold.Net.PropertyTable Props = new();
+    public string Password = "";
+    public readonly List<ServerPlayer> Players = new();
+    public int NextActor = 1;
+    public int Master;
+    public readonly Dictionary<int, ViewRecord> Views = new();
+    public readonly List<BufferedCall> Buffered = new();
+    public long ViewOrder;
+
+    public int ActiveCount => Players.Count(p => !p.Inactive);
+    public ServerPlayer? Get(int actor) => Players.Find(p => p.Actor == actor);
+    public IEnumerable<ServerPlayer> Active => Players.Where(p => !p.Inactive);
+}

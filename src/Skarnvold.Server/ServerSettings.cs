@@ -1,0 +1,45 @@
+namespace Skarnvold.Server;
+
+/// <summary>Limits and timings of a room server. docs/networking.md explains each number.</summary>
+public sealed record ServerSettings
+{
+    /// <summary>Region code this process serves (one region per process).</summary>
+    public string Region { get; init; } = "eu";
+    /// <summary>The only game version admitted; null admits any.</summary>
+    public string? GameVersion { get; init; }
+
+    public int MaxPeers { get; init; } = 4000;
+    /// <summary>Connections that have not sent anything yet; past this the oldest is dropped, so a flood of handshakes cannot fill the server.</summary>
+    public int MaxUnconfirmedPeers { get; init; } = 256;
+    public int MaxRooms { get; init; } = 1000;
+    /// <summary>Upper bound of a room's player limit (a room asking for 0 or more gets this).</summary>
+    public int MaxPlayersPerRoom { get; init; } = 32;
+
+    /// <summary>Largest incoming message, in bytes.</summary>
+    public int MaxMessageBytes { get; init; } = 8192;
+    public int MaxNameLength { get; init; } = 64;
+    public int MaxMethodNameLength { get; init; } = 64;
+    public int MaxPropertyKeyLength { get; init; } = 64;
+    public int MaxPropertyTextLength { get; init; } = 1024;
+    public int MaxRoomProperties { get; init; } = 64;
+    public int MaxPlayerProperties { get; init; } = 32;
+    public int MaxViewsPerRoom { get; init; } = 4000;
+    public int MaxBufferedCallsPerRoom { get; init; } = 4000;
+
+    /// <summary>Token bucket of each client: messages per second (pings excluded) and burst size.</summary>
+    public double MessagesPerSecond { get; init; } = 150;
+    public double MessageBurst { get; init; } = 300;
+
+    /// <summary>Malformed packets a client may send within <see cref="MalformedWindowSeconds"/> before it is dropped.</summary>
+    public int MaxMalformedPackets { get; init; } = 20;
+    public double MalformedWindowSeconds { get; init; } = 10;
+
+    /// <summary>Seconds between room-list pushes to lobby clients (only when something changed).</summary>
+    public double LobbyPushInterval { get; init; } = 0.25;
+    /// <summary>Seconds between health lines; 0 turns them off.</summary>
+    public double HealthInterval { get; init; } = 10;
+    /// <summary>Longest a disconnected player may stay inactive, in milliseconds.</summary>
+    public int MaxPlayerTtlMs { get; init; } = 300_000;
+    /// <summary>Bytes of room list sent in one push; rooms beyond it are left out of that push.</summary>
+    public int MaxRoomListBytes { get; init; } = 16_000;
+}

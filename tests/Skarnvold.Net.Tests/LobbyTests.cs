@@ -1,0 +1,87 @@
+using Skarnvold.Net;
+
+namespace Skarnvold.Net.Tests;
+
+public class LobbyTests
+{
+    private static RoomOptions Online(string password = "") => new()
+    {
+        MaxPlayers = 2,
+        CustomRoomProperties = new PropertyTable { ["MapName"] = "Royale", ["GameMode"] = "TDM", ["Password"] = password, ["Team1Score"] = 0, ["MaxZombies"] = (byte)4 },
+        CustomRoomPropertiesForLobby = ["MapName", "GameMode", "Password", "MaxZombies"],
+    };
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void RoomsAppearWithLobbyVisiblePropertiesOnlyAndLeaveWhenEmpty(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var host = cl.AddClient();
+        var watcher = cl.AddClient();
+        cl.Create(host, "Arena: TDM", Online("s3cret"));
+
+        cl.WaitUntil(() => watcher.Net.RoomList.Any(r => r.Name == "Arena: TDM"), "the room in the lobby list");
+        var row = watcher.Net.RoomList.Single();
+        Assert.Equal((1, 2, true, true), (row.PlayerCount, row.MaxPlayers, row.IsOpen, row.HasPassword));
+        Assert.Equal(["GameMode", "MapName", "MaxZombies"], row.CustomProperties.Keys.Order());
+        Assert.IsType<byte>(row.CustomProperties["MaxZombies"]);
+        // The password reaches neither the lobby nor the room's own members.
+        Assert.False(host.Net.Room!.CustomProperties.ContainsKey("Password"));
+
+        host.Net.LeaveRoom();
+        cl.WaitUntil(() => watcher.Net.RoomList.Count == 0, "the empty room to leave the list");
+        Assert.Empty(cl.Server.RoomNames);
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void FullClosedAndWrongPasswordJoinsAreRefused(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var host = cl.AddClient();
+        var b = cl.AddClient();
+        var c = cl.AddClient();
+        var watcher = cl.AddClient();
+        cl.Create(host, "Locked", Online("s3cret"));
+
+        b.Net.JoinRoom("Locked", "wrong");
+        cl.WaitUntil(() => b.Events.Events.Any(e => e.StartsWith("join-failed")), "the wrong password refusal");
+        Assert.Contains($"join-failed:{ProtocolInfo.ErrorWrongPassword}:wrong password for room \"Locked\"", b.Events.Events);
+        Assert.False(b.Net.InRoom);
+
+        cl.Join(b, "Locked", "s3cret");
+        c.Net.JoinRoom("Locked", "s3cret");
+        cl.WaitUntil(() => c.Events.Events.Any(e => e.StartsWith("join-failed")), "the full-room refusal");
+        Assert.Contains(c.Events.Events, e => e.StartsWith($"join-failed:{ProtocolInfo.ErrorRoomFull}:"));
+
+        cl.Create(c, "Closed", new RoomOptions { MaxPlayers = 4 });
+        c.Net.Room!.IsOpen = false;
+        cl.WaitUntil(() => watcher.Net.RoomList.Any(r => r.Name == "Closed" && !r.IsOpen), "the closed room in the list");
+        b.Net.LeaveRoom();
+        cl.WaitUntil(() => b.Net.InLobby, "b back in the lobby");
+        b.Net.JoinRoom("Closed");
+        cl.WaitUntil(() => b.Events.Events.Any(e => e.StartsWith($"join-failed:{ProtocolInfo.ErrorRoomClosed}")), "the closed-room refusal");
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void RejoinByNameRestoresTheSameActor(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var host = cl.AddClient();
+        var b = cl.AddClient();
+        cl.Create(host, "Sticky", new RoomOptions { MaxPlayers = 4, PlayerTtl = 60_000 });
+        cl.Join(b, "Sticky");
+        int actor = b.Actor;
+
+        // A dropped connection (not a leave) leaves the player inactive.
+        b.Net.Disconnect();
+        cl.WaitUntil(() => host.Net.Room!.GetPlayer(actor)?.IsInactive == true, "b inactive on the host");
+        Assert.Contains($"player-left:{actor}:inactive", host.Events.Events);
+        Assert.Contains(" (inactive)", host.Net.Room!.GetPlayer(actor)!.ToString());
+
+        Assert.True(b.Net.ConnectToServer(cl.Address, "test"));
+        cl.WaitUntil(() => b.Net.InLobby, "b reconnected");
+        Assert.True(b.Net.RejoinRoom("Sticky"), string.Join("\n", b.World.Log.Captured));
+        cl.WaitUntil(() => b.Net.InRoom, "b back in the room: " + string.Join(", ", b.Events.Events) + string.Join("\n", cl.ServerLog.Captured));
+        Assert.Equal(actor, b.Actor);
+        cl.WaitUntil(() => host.Net.Room!.GetPlayer(actor)?.IsInactive == false, "b active again on the host");
+    }
+}
