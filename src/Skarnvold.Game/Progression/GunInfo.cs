@@ -47,7 +47,7 @@ public static class GunInfoTable
     }
 
     /// <summary>Every loadout code's record, in code order.</summary>
-    public static IReadOnlyList<GunInfo> All => WeaponCodes.All.Select(For).ToArray();
+    public static IReadOnlyList<GunInfo> All => LoadoutCodes.All.Select(For).ToArray();
 
     /// <summary>Replaces the records of the codes given; codes outside the loadout are refused with a log line.</summary>
     public static void Set(IEnumerable<GunInfo> infos)
@@ -55,7 +55,7 @@ public static class GunInfoTable
         var table = Current();
         foreach (var info in infos)
         {
-            if (!WeaponCodes.All.Contains(info.Code))
+            if (!LoadoutCodes.All.Contains(info.Code))
             {
                 Log.Error($"gun info for '{info.Code}' ignored: the loadout has no such code");
                 continue;

@@ -7,7 +7,7 @@ public enum SelectionalWeapons
     WEP10, WEP11, WEP12, WEP13, WEP14, WEP15, WEP16, WEP17, WEP18,
 }
 
-public static class WeaponCodes
+public static class LoadoutCodes
 {
     /// <summary>The gun every loadout keeps.</summary>
     public const string DefaultGun = "[WEP01]";

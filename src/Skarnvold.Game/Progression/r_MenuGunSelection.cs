@@ -52,7 +52,7 @@ public sealed class r_MenuGunSelection : Component
         UpdateUI(false);
     }
 
-    public string GetRealCode() => WeaponCodes.Code(m_GunCode);
+    public string GetRealCode() => LoadoutCodes.Code(m_GunCode);
 
     /// <summary>Stored as selected; an absent key is not.</summary>
     public bool IsSelected() => m_PrefsHandler.GetInt(Key, m_PrefsHandler.NoDefault) == 1;
@@ -68,7 +68,7 @@ public sealed class r_MenuGunSelection : Component
             if (screen is not null && screen) screen.ShowLockedPopup(m_LevelRequired);
             return;
         }
-        if (GetRealCode() == WeaponCodes.DefaultGun)
+        if (GetRealCode() == LoadoutCodes.DefaultGun)
         {
             Log.Info("Is Default Gun");
             return;
@@ -127,7 +127,7 @@ public sealed class r_MenuGunSelection : Component
     public void UpdateUI(bool removed)
     {
         bool locked = IsLockedByRank();
-        bool selectedOrDefault = IsSelected() || GetRealCode() == WeaponCodes.DefaultGun;
+        bool selectedOrDefault = IsSelected() || GetRealCode() == LoadoutCodes.DefaultGun;
         if (!locked && selectedOrDefault) m_SelectedImage?.SetActive(true);
         else if (locked || removed) m_SelectedImage?.SetActive(false);
     }

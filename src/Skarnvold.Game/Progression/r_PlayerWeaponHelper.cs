@@ -37,7 +37,7 @@ public sealed class r_PlayerWeaponHelper : Component
         DontDestroyOnLoad(GameObject);
         if (m_PlayerSelectedGuns.Count == 0)
         {
-            foreach (var code in WeaponCodes.FreshProfileGuns)
+            foreach (var code in LoadoutCodes.FreshProfileGuns)
             {
                 // A gun the player removed keeps its key at 0 and is not added back.
                 if (m_PlayerSelectedGuns.Contains(code) || m_PrefsHandler.HasKey(ProfileKeys.WeaponSelected(code))) continue;
@@ -46,17 +46,17 @@ public sealed class r_PlayerWeaponHelper : Component
             }
         }
         // Creation, not start: a match that makes a holder on the fly reads it in the same frame.
-        foreach (var code in WeaponCodes.All) CheckGuns(code);
-        if (!m_PlayerSelectedGuns.Contains(WeaponCodes.DefaultGun))
+        foreach (var code in LoadoutCodes.All) CheckGuns(code);
+        if (!m_PlayerSelectedGuns.Contains(LoadoutCodes.DefaultGun))
         {
-            Log.Info($"default gun {WeaponCodes.DefaultGun} put back into the loadout");
-            ApplySelfSelectedGuns(WeaponCodes.DefaultGun, false);
+            Log.Info($"default gun {LoadoutCodes.DefaultGun} put back into the loadout");
+            ApplySelfSelectedGuns(LoadoutCodes.DefaultGun, false);
         }
     }
 
     protected override void Start()
     {
-        foreach (var code in WeaponCodes.All) CheckGuns(code);
+        foreach (var code in LoadoutCodes.All) CheckGuns(code);
     }
 
     protected override void OnDestroy()
@@ -79,7 +79,7 @@ public sealed class r_PlayerWeaponHelper : Component
     {
         if (remove)
         {
-            if (code == WeaponCodes.DefaultGun) return;
+            if (code == LoadoutCodes.DefaultGun) return;
             m_PlayerSelectedGuns.Remove(code);
             return;
         }

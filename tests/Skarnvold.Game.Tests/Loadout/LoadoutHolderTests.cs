@@ -120,10 +120,10 @@ public class LoadoutHolderTests
     [Fact]
     public void WeaponCodesRunFromOneToEighteen()
     {
-        Assert.Equal(18, WeaponCodes.All.Count);
-        Assert.Equal("[WEP01]", WeaponCodes.All[0]);
-        Assert.Equal("[WEP18]", WeaponCodes.All[^1]);
-        Assert.Equal("[WEP10]", WeaponCodes.Code(SelectionalWeapons.WEP10));
+        Assert.Equal(18, LoadoutCodes.All.Count);
+        Assert.Equal("[WEP01]", LoadoutCodes.All[0]);
+        Assert.Equal("[WEP18]", LoadoutCodes.All[^1]);
+        Assert.Equal("[WEP10]", LoadoutCodes.Code(SelectionalWeapons.WEP10));
         Assert.Equal(17, (int)SelectionalWeapons.WEP18);
     }
 
@@ -131,7 +131,7 @@ public class LoadoutHolderTests
     public void GunInfoGivesIconPathsAndRefusesUnknownCodes()
     {
         using var w = new ProfileWorld();
-        Assert.Equal(WeaponCodes.All, GunInfoTable.All.Select(g => g.Code));
+        Assert.Equal(LoadoutCodes.All, GunInfoTable.All.Select(g => g.Code));
         Assert.All(GunInfoTable.All, g => Assert.Equal("GunImage/" + g.Name, g.IconPath));
         Assert.All(GunInfoTable.All.Take(5), g => Assert.Equal(1, g.UnlockRank));
 

@@ -25,7 +25,7 @@ public static class LoadoutSection
         // A holder kept from an earlier menu is replaced by this one, which re-reads the profile.
         new GameObject(world, "PlayerWeaponHelper").AddComponent<r_PlayerWeaponHelper>();
 
-        int rows = (WeaponCodes.All.Count + Columns - 1) / Columns;
+        int rows = (LoadoutCodes.All.Count + Columns - 1) / Columns;
         var grid = new Vector2(Columns * CardSize.X + (Columns - 1) * Gap, rows * CardSize.Y + (rows - 1) * Gap);
         const float header = 96f;
         var panel = WidgetFactory.Panel(ctx.Body, "LoadoutPanel", new Vector2(grid.X + 52, grid.Y + header + 26));
@@ -167,6 +167,6 @@ public sealed class LoadoutSummary : Component
         if (GetComponent<Text>() is not { } text) return;
         var holder = r_PlayerWeaponHelper.instance;
         int n = holder is not null && holder ? holder.m_PlayerSelectedGuns.Count : 0;
-        text.Value = "Carrying " + n + " of " + WeaponCodes.All.Count + " guns";
+        text.Value = "Carrying " + n + " of " + LoadoutCodes.All.Count + " guns";
     }
 }
