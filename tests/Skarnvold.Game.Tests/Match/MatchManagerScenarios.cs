@@ -1,7 +1,7 @@
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Tests.Scenario;
 
-namespace Skarnvold.Game.Tests.Match;
+namespace Skarnvold.Game.Tests.MatchTests;
 
 public class MatchManagerScenarios
 {
