@@ -1,6 +1,7 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content;
 using Skarnvold.Game.Content.Showroom;
+using Skarnvold.Game.Match;
 
 namespace Skarnvold.Game;
 
@@ -15,5 +16,7 @@ public static class GameSetup
         world.Scenes.Register(BootScene, BootSceneBuilder.Build);
         world.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         world.Scenes.Register(BoxFieldScene.Name, BoxFieldScene.Build);
+        // Last, so that it only fills in what the real content left out.
+        MatchFallbacks.Register(world);
     }
 }
