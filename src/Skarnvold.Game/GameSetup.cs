@@ -1,6 +1,8 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content;
+using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Content.Showroom;
+using Skarnvold.Game.Match;
 
 namespace Skarnvold.Game;
 
@@ -15,5 +17,8 @@ public static class GameSetup
         world.Scenes.Register(BootScene, BootSceneBuilder.Build);
         world.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         world.Scenes.Register(BoxFieldScene.Name, BoxFieldScene.Build);
+        world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        // Last, so that it only fills in what the real content left out.
+        MatchFallbacks.Register(world);
     }
 }

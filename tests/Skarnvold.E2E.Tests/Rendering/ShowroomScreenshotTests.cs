@@ -19,7 +19,10 @@ public class ShowroomScreenshotTests
         var png = Path.Combine(Path.GetDirectoryName(profile)!, "shot.png");
         var args = new List<string> { "--scene", scene, "--windowed", "1280x720", "--screenshot", png, "--at-frame", frame.ToString(), "--profile", profile };
         args.AddRange(extra);
-        var r = GameProcess.Run(args, Timeout, wrapper: "xvfb-run");
+        // No sound card here: a null ALSA device keeps the sound library quiet.
+        var alsa = Path.Combine(Path.GetDirectoryName(profile)!, "asound.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\n");
+        var r = GameProcess.Run(args, Timeout, wrapper: "xvfb-run", env: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa });
         Assert.False(r.TimedOut, "the game did not finish");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
         Assert.DoesNotContain("ERROR", r.Out + r.Err);

@@ -8,7 +8,7 @@ namespace Skarnvold.Game.Content.Showroom;
 /// scroll list), immediate-mode labels with rich text and the "∞" glyph, and a looping positional
 /// sound at the lamp whose volume the slider sets.
 /// </summary>
-internal static class ShowroomUi
+public static class ShowroomUi
 {
     /// <summary>Where the panel sits (canvas units of a 1280×720 reference, from the top-left).</summary>
     public static readonly Rect PanelRect = new(16, 44, 300, 440);
@@ -77,7 +77,7 @@ internal static class ShowroomUi
 }
 
 /// <summary>Immediate-mode labels of the showroom: a rich-text feed line on the right and a large ammunition "∞".</summary>
-internal sealed class ShowroomGuiLabels : Component
+public sealed class ShowroomGuiLabels : Component
 {
     /// <summary>The box that holds the "∞" line, in screen pixels (checked by the screenshot test).</summary>
     public static readonly Rect InfinityBox = new(1040, 470, 220, 110);
