@@ -185,7 +185,10 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
         var net = Net;
         if (net is null || !net.InRoom) return;
         float now = World.Time.Time;
-        if (nextUpdateTime < now - updateRate) nextUpdateTime = now - World.Time.DeltaTime;
+        // The frame time counts at most as long as a frame the physics would run, so a long pause
+        // catches up with one write instead of one per missed interval.
+        float frame = Math.Min(World.Time.DeltaTime, World.Time.MaximumDeltaTime);
+        if (nextUpdateTime < now - updateRate) nextUpdateTime = now - frame;
         while (nextUpdateTime < now)
         {
             net.LocalPlayer.SetCustomProperties(new PropertyTable { { PlayerProperties.Ping, net.RoundTripTime } });
