@@ -159,7 +159,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
             body.Tag = c;
             body.MotionType = MotionType.Static;
             body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
+            body.Orientation = OrientationOf(c).ToJ();
             var scale = t.LossyScale;
             c.BuildShapes(c._shapes, scale, c is MeshCollider ? Vector3.Zero : c.Center * scale, Quaternion.Identity);
             foreach (var s in c._shapes)
@@ -320,6 +320,9 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         foreach (var rb in _bodies) SyncBodyFromTransform(rb, teleport: false);
     }
 
+    /// <summary>A controller's capsule stays upright; every other collider turns with its object.</summary>
+    private static Quaternion OrientationOf(Collider c) => c is CharacterController ? Quaternion.Identity : c.Transform.Rotation;
+
     private void SyncMovers()
     {
         foreach (var c in _movers) SyncCollider(c);
@@ -334,7 +337,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         c._syncedVersion = v;
         if (body.MotionType == MotionType.Static) body.MotionType = MotionType.Kinematic;
         body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
+        body.Orientation = OrientationOf(c).ToJ();
         foreach (var s in body.Shapes) _jitter.DynamicTree.Update(s);
     }
 
@@ -449,6 +452,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         {
             if (c._ownBody is not { } body) continue;
             body.Position = c.Transform.Position.ToJ(); // kinematic bodies end exactly where their transform is
+            body.Orientation = OrientationOf(c).ToJ();
         }
         foreach (var rb in _bodies)
         {
