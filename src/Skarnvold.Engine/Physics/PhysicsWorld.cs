@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
     private bool _treeDirty = true;
     private bool _queryTreeDirty = true;
     private readonly QueryTree _queryTree = new();
+    private readonly QueryColumns _queryColumns = new();
     private readonly List<(RigidBodyShape Shape, Collider Owner)> _movingShapes = new();
     private readonly SphereShape _qSphere = new(0.5f);
     private readonly CapsuleShape _qCapsule = new(0.5f, 1f);
@@ -391,10 +392,20 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
                 }
                 else b = c.ComputeBounds();
                 b.Expand(2e-3f);
-                _staticEntries.Add(new QueryTree.Entry { Min = b.Min, Max = b.Max, Shape = s, Owner = c });
+                var entry = new QueryTree.Entry { Min = b.Min, Max = b.Max, Shape = s, Owner = c };
+                if (c is BoxCollider box)
+                {
+                    var t = box.Transform;
+                    entry.IsBox = true;
+                    entry.BoxCenter = t.TransformPoint(box.Center);
+                    entry.BoxHalf = Vector3.Abs(box.Size * t.LossyScale) * 0.5f;
+                    entry.BoxRotation = t.Rotation;
+                }
+                _staticEntries.Add(entry);
             }
         }
         _queryTree.Build(_staticEntries);
+        _queryColumns.Build(_queryTree.Entries);
     }
 
     protected internal override void AfterInput() => SyncTransforms();
