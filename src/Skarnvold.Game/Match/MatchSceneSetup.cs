@@ -32,6 +32,8 @@ public static class MatchSceneSetup
     public static RoomMultiplayerMenu Compose(World world, MatchSceneParts parts)
     {
         HudCanvas.Build(world);
+        Audio.Create(world);
+        Bots.SpectatorRegistries.Create(world);
 
         var network = FindTagged(world, NetworkTag) ?? new GameObject(world, NetworkTag) { Tag = NetworkTag };
         var view = network.GetComponent<NetView>() ?? network.AddComponent<NetView>();
