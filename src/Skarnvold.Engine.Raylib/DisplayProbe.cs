@@ -14,17 +14,21 @@ internal static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    /// <summary>Null when a window can be opened, else the reason.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a window can be opened, else the reason. The probe's connection stays open in
+    /// <paramref name="held"/> until <see cref="Release"/>: an X server resets when its last client
+    /// leaves, and a window opened during that reset fails.
+    /// </summary>
+    public static string? Problem(out IntPtr held)
     {
+        held = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return "no display (DISPLAY is not set)";
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not answer";
-            XCloseDisplay(d);
+            held = XOpenDisplay(IntPtr.Zero);
+            if (held == IntPtr.Zero) return $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not answer";
             return null;
         }
         catch (DllNotFoundException)
@@ -35,5 +39,13 @@ internal static partial class DisplayProbe
         {
             return null;
         }
+    }
+
+    public static void Release(ref IntPtr held)
+    {
+        if (held == IntPtr.Zero) return;
+        try { XCloseDisplay(held); }
+        catch (DllNotFoundException) { }
+        held = IntPtr.Zero;
     }
 }

@@ -59,12 +59,13 @@ public sealed class RaylibBackend : WorldSystem
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         var (w, h) = _settings.Windowed ?? (0, 0);
-        if (DisplayProbe.Problem() is string problem)
+        if (DisplayProbe.Problem(out var probe) is string problem)
         {
             World.Log.Error($"cannot open the window: {problem}; run with --headless --frames N");
             return false;
         }
         Raylib_cs.Raylib.InitWindow(w, h, _settings.Title);
+        DisplayProbe.Release(ref probe);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             World.Log.Error("cannot open the window (no display?); run with --headless --frames N");

@@ -2,6 +2,7 @@ using Skarnvold.E2E.Tests.Cli;
 
 namespace Skarnvold.E2E.Tests.Rendering;
 
+[Collection("window")]
 public class WindowStartTests
 {
     [Theory]
