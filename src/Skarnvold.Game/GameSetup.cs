@@ -1,5 +1,6 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content;
+using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Content.Showroom;
 using Skarnvold.Game.Match;
 
@@ -16,6 +17,7 @@ public static class GameSetup
         world.Scenes.Register(BootScene, BootSceneBuilder.Build);
         world.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         world.Scenes.Register(BoxFieldScene.Name, BoxFieldScene.Build);
+        world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         // Last, so that it only fills in what the real content left out.
         MatchFallbacks.Register(world);
     }

@@ -25,7 +25,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>Frames dropped because the queue was full (the game ran ahead of the device).</summary>
     public long DroppedFrames { get; private set; }
-    /// <summary>Buffers the device took while the queue was short (filled with silence).</summary>
+    /// <summary>Frames in which the device wanted a buffer before a whole one was mixed.</summary>
     public long Underruns { get; private set; }
 
     /// <summary>Opens the default sound device; null (with a log line) when there is none.</summary>
@@ -81,16 +81,16 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private unsafe void Pump()
     {
-        while (Raylib_cs.Raylib.IsAudioStreamProcessed(_stream))
+        // Only whole buffers go to the device: a part-filled one would play a gap of silence
+        // every buffer. A device that finds no new buffer in time plays silence on its own.
+        while (_queued >= _chunk.Length && Raylib_cs.Raylib.IsAudioStreamProcessed(_stream))
         {
-            int take = Math.Min(_queued, _chunk.Length);
-            if (take < _chunk.Length) Underruns++;
-            _queue.AsSpan(0, take).CopyTo(_chunk);
-            _chunk.AsSpan(take).Clear();
-            Array.Copy(_queue, take, _queue, 0, _queued - take);
-            _queued -= take;
+            _queue.AsSpan(0, _chunk.Length).CopyTo(_chunk);
+            Array.Copy(_queue, _chunk.Length, _queue, 0, _queued - _chunk.Length);
+            _queued -= _chunk.Length;
             fixed (float* p = _chunk) Raylib_cs.Raylib.UpdateAudioStream(_stream, p, BufferFrames);
         }
+        if (_queued < _chunk.Length && Raylib_cs.Raylib.IsAudioStreamProcessed(_stream)) Underruns++;
     }
 
     public void Dispose()

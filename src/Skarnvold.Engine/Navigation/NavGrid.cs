@@ -15,12 +15,19 @@ public sealed class NavGrid
     private readonly int[] _column;        // node → column
     private readonly int[] _links;         // node × 8 → neighbour node or −1
     private readonly int[] _island;        // node → connected part
+    private readonly float[] _px, _pz;     // node → cell centre
+    private readonly float[] _linkCost;    // node × 8 → length of the link
 
     // A* scratch, reused between queries.
-    private float[] _g = [];
-    private int[] _from = [];
-    private int[] _seen = [];
-    private int[] _closed = [];
+    private struct Search
+    {
+        public float G;
+        public int From;
+        public int Seen;
+        public int Closed;
+    }
+
+    private Search[] _search = [];
     private int _stamp;
     private readonly PriorityQueue<int, float> _open = new();
 
@@ -37,7 +44,25 @@ public sealed class NavGrid
             for (int n = columnStart[c]; n < columnStart[c + 1]; n++) _column[n] = c;
         _links = new int[height.Length * 8];
         _island = new int[height.Length];
+        _px = new float[height.Length];
+        _pz = new float[height.Length];
+        for (int n = 0; n < height.Length; n++)
+        {
+            int col = _column[n];
+            _px[n] = origin.X + (col % sizeX + 0.5f) * settings.CellSize;
+            _pz[n] = origin.Z + (col / sizeX + 0.5f) * settings.CellSize;
+        }
+        _linkCost = new float[height.Length * 8];
         Link();
+        for (int n = 0; n < height.Length; n++)
+            for (int d = 0; d < 8; d++)
+            {
+                int m = _links[n * 8 + d];
+                if (m < 0) continue;
+                float flat = d < 4 ? settings.CellSize : settings.CellSize * 1.41421356f;
+                float dy = _height[m] - _height[n];
+                _linkCost[n * 8 + d] = MathF.Sqrt(flat * flat + dy * dy);
+            }
     }
 
     public NavBakeSettings Settings { get; }
@@ -180,11 +205,7 @@ public sealed class NavGrid
     }
 
     // --- lookups ---
-    public Vector3 NodePosition(int node)
-    {
-        int col = _column[node];
-        return new Vector3(Origin.X + (col % SizeX + 0.5f) * CellSize, _height[node], Origin.Z + (col / SizeX + 0.5f) * CellSize);
-    }
+    public Vector3 NodePosition(int node) => new(_px[node], _height[node], _pz[node]);
 
     private bool CellOf(Vector3 p, out int x, out int z)
     {
@@ -260,34 +281,33 @@ public sealed class NavGrid
             return result;
         }
         int n = _height.Length;
-        if (_g.Length != n)
+        if (_search.Length != n)
         {
-            _g = new float[n];
-            _from = new int[n];
-            _seen = new int[n];
-            _closed = new int[n];
+            _search = new Search[n];
             _stamp = 0;
         }
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
+            Array.Clear(_search);
             _stamp = 1;
         }
+        var search = _search;
         bool reachable = _island[start] == _island[goal];
         var goalPos = NodePosition(goal);
         _open.Clear();
-        _g[start] = 0f;
-        _from[start] = -1;
-        _seen[start] = _stamp;
+        search[start].G = 0f;
+        search[start].From = -1;
+        search[start].Seen = _stamp;
         _open.Enqueue(start, Heuristic(start, goalPos));
         int bestNode = start;
         float bestH = float.MaxValue;
+        int expanded = 0;
         float cs = CellSize;
         while (_open.TryDequeue(out int cur, out _))
         {
-            if (_closed[cur] == _stamp) continue;
-            _closed[cur] = _stamp;
+            ref var sc = ref search[cur];
+            if (sc.Closed == _stamp) continue;
+            sc.Closed = _stamp;
             if (cur == goal)
             {
                 complete = true;
@@ -296,37 +316,37 @@ public sealed class NavGrid
             }
             if (!reachable)
             {
+                // The goal lies on another part: head for it for a bounded number of cells and keep the nearest.
                 float h = Heuristic(cur, goalPos);
                 if (h < bestH) { bestH = h; bestNode = cur; }
+                if (++expanded > MaxPartialExpansions) break;
             }
-            float gCur = _g[cur];
+            float gCur = sc.G;
             int baseIdx = cur * 8;
             for (int d = 0; d < 8; d++)
             {
                 int m = _links[baseIdx + d];
-                if (m < 0 || _closed[m] == _stamp) continue;
-                float dy = _height[m] - _height[cur];
-                float flat = d < 4 ? cs : cs * 1.41421356f;
-                float g = gCur + MathF.Sqrt(flat * flat + dy * dy);
-                if (_seen[m] == _stamp && g >= _g[m]) continue;
-                _seen[m] = _stamp;
-                _g[m] = g;
-                _from[m] = cur;
-                // A slightly heavier estimate breaks ties towards the goal; pulling the path straight absorbs the difference.
-                _open.Enqueue(m, g + Heuristic(m, goalPos) * 1.001f);
+                if (m < 0) continue;
+                ref var sm = ref search[m];
+                if (sm.Closed == _stamp) continue;
+                float g = gCur + _linkCost[baseIdx + d];
+                if (sm.Seen == _stamp && g >= sm.G) continue;
+                sm.Seen = _stamp;
+                sm.G = g;
+                sm.From = cur;
+                _open.Enqueue(m, g + Heuristic(m, goalPos) * HeuristicWeight);
             }
         }
-        for (int c = bestNode; c >= 0; c = _from[c]) result.Add(c);
+        for (int c = bestNode; c >= 0; c = search[c].From) result.Add(c);
         result.Reverse();
         return result;
     }
 
     private float Heuristic(int node, Vector3 goal)
     {
-        var p = NodePosition(node);
-        float dx = MathF.Abs(p.X - goal.X), dz = MathF.Abs(p.Z - goal.Z);
-        float flat = MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz);
-        return flat + MathF.Abs(p.Y - goal.Y) * 0.5f;
+        float dx = MathF.Abs(_px[node] - goal.X), dz = MathF.Abs(_pz[node] - goal.Z);
+        float flat = dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx;
+        return flat + MathF.Abs(_height[node] - goal.Y) * 0.5f;
     }
 
     /// <summary>Whether an agent walks the straight line from a to b over the grid, starting on node <paramref name="fromNode"/>.</summary>
@@ -428,6 +448,15 @@ public sealed class NavGrid
         if (corners.Count == 1) corners.Add(endPos);
         return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
     }
+
+    /// <summary>
+    /// Weight of the distance estimate in A*. Above 1 the search heads for the goal and expands far
+    /// fewer cells; the path may then be up to that factor longer before it is pulled straight.
+    /// </summary>
+    /// <summary>Cells a search for an unreachable goal may expand before it settles for the nearest one found.</summary>
+    public static int MaxPartialExpansions { get; set; } = 1000;
+
+    public static float HeuristicWeight { get; set; } = 2f;
 
     /// <summary>How far from an off-grid destination the nearest walkable point is looked for.</summary>
     public float GoalSnapDistance { get; set; } = 10f;

@@ -237,10 +237,15 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         body.Orientation = t.Rotation.ToJ();
         body.AffectedByGravity = rb.UseGravity;
         body.Damping = (0f, 0f);
+        body.Friction = rb.Friction;
         rb._body = body;
         rb._syncedVersion = t.Version;
         rb._lastStepPosition = t.Position;
-        _bodies.Add(rb);
+        // Parents before children, so that writing poses back never moves a body already written.
+        rb._depth = Depth(t);
+        int at = _bodies.Count;
+        while (at > 0 && _bodies[at - 1]._depth > rb._depth) at--;
+        _bodies.Insert(at, rb);
         // Colliders already registered on their own bodies move into this one.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
         {
@@ -458,8 +463,16 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
             if (!body.IsActive && rb._syncedVersion == t.Version) continue;
             t.Position = body.Position.ToN();
             t.Rotation = body.Orientation.ToN();
-            rb._syncedVersion = t.Version;
         }
+        // Versions are read once every pose is written: a parent's write moves its children's transforms.
+        foreach (var rb in _bodies) rb._syncedVersion = rb.Transform.Version;
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
     }
 
     protected internal override void Shutdown()

@@ -30,7 +30,7 @@ public sealed class TouchLayer : WorldSystem, IInputSource
     {
         var layer = world.GetSystem<TouchLayer>() ?? world.AddSystem(new TouchLayer());
         layer.Active = active;
-        if (!world.Input.Sources.Contains(layer)) world.Input.Sources.Add(layer);
+        if (!world.Input.VirtualSources.Contains(layer)) world.Input.VirtualSources.Add(layer);
         return layer;
     }
 

@@ -29,10 +29,10 @@ public class ShowroomUiScreenshotTests
     }
 
     /// <summary>The showroom's widgets laid out headless for a 1280×720 screen.</summary>
-    private static (World World, WidgetSystem Ui) Headless()
+    private static (World World, WidgetSystem Ui) Headless(bool touch = false)
     {
         var world = new World(new WorldOptions { LogToConsole = false });
-        UiSetup.Install(world, touchControls: false);
+        UiSetup.Install(world, touchControls: touch);
         world.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         world.Scenes.LoadNow(ShowroomScene.Name);
         var ui = world.GetSystem<WidgetSystem>()!;
@@ -88,6 +88,38 @@ public class ShowroomUiScreenshotTests
         Assert.True(InkInRow(img, firstRow, (int)firstRow.Center.Y, 170), "first list row");
 
         AssertInfinityGlyph(img, ShowroomGuiLabels.InfinityBox);
+    }
+
+    [Fact]
+    public void TouchControlsShowWithTouchAndAPointerPressHoldsTheButton()
+    {
+        var (world, _) = Headless(touch: true);
+        Rect jump, fire;
+        using (world.Enter())
+        {
+            jump = RectOf(world, "Jump Button");
+            fire = RectOf(world, "Fire Button");
+        }
+        var script = Path.Combine(Path.GetTempPath(), $"skarnvold-touch-{Guid.NewGuid():N}.txt");
+        // The window writes the real pointer every frame, so the script holds the press on each frame.
+        var lines = Enumerable.Range(5, 16).SelectMany(f => new[] { $"{f} pointer {jump.Center.X:0} {jump.Center.Y:0}", $"{f} down mouse0" });
+        File.WriteAllText(script, string.Join("\n", lines) + "\n");
+        try
+        {
+            var (img, output) = Shoot(20, "--touch", "--script", script);
+            Assert.Contains("touch controls on", output);
+            // The held button is drawn in the pressed (accent) colour, the others translucent white.
+            var held = img.Mean((int)jump.X + 6, (int)jump.Y + 6, 2);
+            var idle = img.Mean((int)fire.X + 6, (int)fire.Y + 6, 2);
+            Assert.True(held.B > held.R + 40, $"pressed jump button {held}");
+            Assert.False(idle.B > idle.R + 40 && idle.G < 150, $"idle fire button {idle}");
+            Assert.True(InkInRow(img, fire, (int)fire.Center.Y, 200), "no FIRE label");
+        }
+        finally { File.Delete(script); }
+
+        // Without --touch the controls are not drawn.
+        var (plain, _) = Shoot(20);
+        Assert.False(InkInRow(plain, fire, (int)fire.Center.Y, 250) && InkInRow(plain, jump, (int)jump.Center.Y, 250), "touch labels drawn without --touch");
     }
 
     private static bool InkInRow(PngImage img, Rect r, int y, int minLuma)
