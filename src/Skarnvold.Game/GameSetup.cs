@@ -1,5 +1,7 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content;
+using Skarnvold.Game.Content.Characters;
+using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Showroom;
 
 namespace Skarnvold.Game;
@@ -15,5 +17,7 @@ public static class GameSetup
         world.Scenes.Register(BootScene, BootSceneBuilder.Build);
         world.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         world.Scenes.Register(BoxFieldScene.Name, BoxFieldScene.Build);
+        MapCatalog.Register(world);
+        CharacterTemplates.Register(world.Resources);
     }
 }
