@@ -88,14 +88,28 @@ public sealed class RaylibBackend : WorldSystem
     /// <summary>Steps the world once per drawn frame until the window closes or the run is over.</summary>
     public int RunLoop()
     {
+        var clock = new System.Diagnostics.Stopwatch();
+        int timedFrom = 0;
         while (!ShouldClose)
         {
             float dt = _settings.FixedFrameTime ?? Raylib_cs.Raylib.GetFrameTime();
             World.Step(dt);
+            // The first frames upload meshes and textures; time the steady state after them.
+            if (FramesDrawn == 10)
+            {
+                clock.Restart();
+                timedFrom = FramesDrawn;
+            }
             if (_settings.MaxFrames is int max && FramesDrawn >= max) break;
         }
+        int timed = FramesDrawn - timedFrom;
+        if (clock.IsRunning && timed > 0)
+            World.Log.Info($"frame rate: {timed / clock.Elapsed.TotalSeconds:0.0} frames per second over {timed} frames ({LastStats})");
         return ScreenshotError is null ? 0 : 1;
     }
+
+    /// <summary>Draw calls and triangles of the last frame.</summary>
+    public string LastStats => _renderer is { } r ? $"{r.Stats.DrawCalls} draw calls, {r.Stats.ShadowDrawCalls} shadow draw calls, {r.Stats.Triangles} triangles, {r.Stats.Particles} particles" : "";
 
     /// <summary>Monitor-sized modes and the usual smaller ones (the window library does not list video modes).</summary>
     private static IReadOnlyList<(int, int)> SupportedResolutions()

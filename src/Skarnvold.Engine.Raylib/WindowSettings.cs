@@ -8,7 +8,7 @@ public sealed record WindowSettings
     public (int Width, int Height)? Windowed { get; init; }
     public bool VSync { get; init; }
     /// <summary>Ask for a 4× multisampled back buffer (only possible before the window opens).</summary>
-    public bool Multisample { get; init; } = true;
+    public bool Multisample { get; init; }
     /// <summary>Save a PNG of this frame (counted from 1) and close.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrame { get; init; } = 60;

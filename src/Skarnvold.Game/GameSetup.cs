@@ -2,7 +2,9 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Content;
 using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Content.Maps;
+using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Content.Showroom;
+using Skarnvold.Game.Match;
 
 namespace Skarnvold.Game;
 
@@ -17,7 +19,10 @@ public static class GameSetup
         world.Scenes.Register(BootScene, BootSceneBuilder.Build);
         world.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         world.Scenes.Register(BoxFieldScene.Name, BoxFieldScene.Build);
+        world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         MapCatalog.Register(world);
         CharacterTemplates.Register(world.Resources);
+        // Last, so that it only fills in what the real content left out.
+        MatchFallbacks.Register(world);
     }
 }

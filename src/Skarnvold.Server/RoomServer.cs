@@ -15,6 +15,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private readonly object _gate = new();
     private readonly IServerTransport _transport;
     private readonly Dictionary<int, Peer> _peers = new();
+    private readonly LinkedList<Peer> _unconfirmed = new();
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly NetDataWriter _writer = new();
@@ -43,6 +44,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     public int PlayerCount { get { lock (_gate) return _rooms.Values.Sum(r => r.ActiveCount); } }
     public int PeerCount { get { lock (_gate) return _peers.Count; } }
     public long MessagesIn => Interlocked.Read(ref _messagesIn);
+    /// <summary>Largest message handed over by the transport, in bytes.</summary>
+    public int LargestMessage { get; private set; }
+    /// <summary>Connections dropped because they stayed silent while newer ones waited.</summary>
+    public int EvictedSilent { get; private set; }
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
 
     /// <summary>Names of the current rooms (diagnostics and tests).</summary>
@@ -119,7 +124,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         }
         lock (_gate)
         {
-            if (_peers.Count >= Settings.MaxPeers)
+            if (_peers.Count >= Settings.MaxPeers && _unconfirmed.Count == 0)
             {
                 rejectReason = "the server is full";
                 Log.Info($"connect from {remote} refused: {rejectReason}");
@@ -146,6 +151,16 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             };
             if (peer.UserId.Length > Settings.MaxNameLength) peer.UserId = peer.UserId[..Settings.MaxNameLength];
             _peers[connection] = peer;
+            _unconfirmed.AddLast(peer);
+            // Handshakes that never go further are cheap to make; the oldest silent one makes room.
+            while (_unconfirmed.Count > Settings.MaxUnconfirmedPeers || (_peers.Count > Settings.MaxPeers && _unconfirmed.Count > 1))
+            {
+                var oldest = _unconfirmed.First!.Value;
+                _unconfirmed.RemoveFirst();
+                EvictedSilent++;
+                _peers.Remove(oldest.Connection);
+                _transport.Disconnect(oldest.Connection, "no request after connecting");
+            }
             SendTo(peer, new WelcomeMsg(Settings.Region, ProtocolInfo.Version, Now));
         }
     }
@@ -155,6 +170,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         lock (_gate)
         {
             if (!_peers.Remove(connection, out var peer)) return;
+            if (!peer.Confirmed) _unconfirmed.Remove(peer);
             if (peer.Room is not null) LeaveRoom(peer, disconnected: true);
         }
     }
@@ -165,6 +181,12 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         lock (_gate)
         {
             if (!_peers.TryGetValue(connection, out var peer)) return;
+            if (data.Length > LargestMessage) LargestMessage = data.Length;
+            if (!peer.Confirmed)
+            {
+                peer.Confirmed = true;
+                _unconfirmed.Remove(peer);
+            }
             double now = Now;
             if (data.Length > Settings.MaxMessageBytes)
             {
@@ -243,6 +265,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private void Kick(Peer peer, string reason)
     {
         _peers.Remove(peer.Connection);
+        if (!peer.Confirmed) _unconfirmed.Remove(peer);
         if (peer.Room is not null) LeaveRoom(peer, disconnected: true);
         _transport.Disconnect(peer.Connection, reason);
     }
@@ -273,7 +296,17 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
 
     private void Refuse(Peer peer, MessageType about, string reason)
     {
-        Log.Error($"{about} from {peer} refused: {reason}");
+        // At most ten lines per client per second, so a hostile client cannot flood the log.
+        double now = Now;
+        if (now - peer.RefusalLoggedAt >= 1)
+        {
+            if (peer.RefusalsUnlogged > 0) Log.Error($"{peer}: {peer.RefusalsUnlogged} more refusals were not logged");
+            peer.RefusalLoggedAt = now;
+            peer.RefusalsUnlogged = 0;
+            peer.RefusalsLogged = 0;
+        }
+        if (peer.RefusalsLogged++ < 10) Log.Error($"{about} from {peer} refused: {reason}");
+        else peer.RefusalsUnlogged++;
         SendTo(peer, new RefusedMsg(about, reason));
     }
 }

@@ -7,6 +7,7 @@ internal sealed class Peer
     public string UserId = "";
     public string GameVersion = "";
     public bool InLobby;
+    public bool Confirmed;
     public ServerRoom? Room;
     public ServerPlayer? Player;
     public double Tokens;
@@ -17,6 +18,9 @@ internal sealed class Peer
     public double MalformedSince;
     public double MalformedLoggedAt = -1;
     public int MalformedUnlogged;
+    public double RefusalLoggedAt = -1;
+    public int RefusalsUnlogged;
+    public int RefusalsLogged;
 
     public override string ToString() => Player is { } p ? $"client {Connection} (actor {p.Actor} in \"{Room?.Name}\")" : $"client {Connection} ({Remote})";
 }

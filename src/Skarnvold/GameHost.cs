@@ -17,6 +17,7 @@ public static class GameHost
             world.Log.Error($"scene '{scene}' is not registered; known: {string.Join(", ", world.Scenes.Names)}");
             return 2;
         }
+        if (options.NoStaticMerge) RenderWorld.For(world).StaticMerging = false;
         world.Scenes.LoadNow(scene);
 
         ScriptedInput? script = null;
@@ -40,12 +41,15 @@ public static class GameHost
         var settings = new WindowSettings
         {
             Windowed = options.Windowed,
+            // Multisampling can only be chosen when the window opens; the top quality level asks for it.
+            Multisample = QualitySettings.For(world).Current.AntiAliasing >= 4,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame ?? 60,
             MaxFrames = options.Frames ?? (script?.QuitFrame + 1),
             // A screenshot must not depend on how fast the machine draws.
             FixedFrameTime = options.ScreenshotPath is not null ? options.FixedFrameTime : null,
         };
+        RaylibUi.Install(world, options.Touch);
         int code = RaylibBackend.Run(world, settings);
         world.Log.Info($"window closed after {world.Time.FrameCount} frames");
         return code;
@@ -59,6 +63,7 @@ public static class GameHost
         world.Store = KeyValueStore.Open(profile, world.Log);
         world.Log.Info($"profile {world.Store.Path}");
         GameSetup.Configure(world);
+        UiSetup.Install(world, options.Touch);
         return world;
     }
 

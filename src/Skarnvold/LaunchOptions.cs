@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public (string Map, string Mode)? QuickMatch { get; private set; }
     public string? OfflineMatch { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>Draw static geometry object by object instead of merged (to compare pictures).</summary>
+    public bool NoStaticMerge { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Seconds per frame of a headless run (the window measures its own).</summary>
@@ -41,6 +43,7 @@ public sealed class LaunchOptions
           --quick-match MAP MODE  join or create a room with that map and mode
           --offline-match MAP     play that map offline against bots
           --seed N                seed the random generator
+          --no-static-merge       draw static geometry unmerged (for comparing pictures)
           --help                  show this text
         """;
 
@@ -73,6 +76,7 @@ public sealed class LaunchOptions
                     case "--region": o.Region = NonEmpty(a, Next()); break;
                     case "--windowed": o.Windowed = Size(Next()); break;
                     case "--touch": o.Touch = true; break;
+                    case "--no-static-merge": o.NoStaticMerge = true; break;
                     case "--script": o.ScriptPath = NonEmpty(a, Next()); break;
                     case "--screenshot": o.ScreenshotPath = NonEmpty(a, Next()); break;
                     case "--at-frame": o.ScreenshotFrame = PositiveInt(a, Next()); break;

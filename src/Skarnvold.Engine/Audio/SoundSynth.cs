@@ -41,11 +41,33 @@ public static class SoundSynth
     /// <summary>Seconds of one music loop: <see cref="MusicBars"/> bars of four beats.</summary>
     public static float MusicLength => MusicBars * 4 * 60f / MusicTempo;
 
-    /// <summary>Every clip by name ("Gun/Rifle", "Reload/Rifle", "Footstep/0", "Music/Shooter", ...).</summary>
+    private static readonly Dictionary<int, IReadOnlyDictionary<string, AudioClip>> Cache = new();
+
+    /// <summary>
+    /// Every clip of a seed, made once per process (clips are immutable, so worlds share them) and
+    /// registered in the world's resources under "Sounds/" + name ("Sounds/Gun/Rifle").
+    /// </summary>
+    public static IReadOnlyDictionary<string, AudioClip> Register(World world, int seed)
+    {
+        IReadOnlyDictionary<string, AudioClip> all;
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(seed, out all!)) Cache[seed] = all = CreateAll(seed);
+        }
+        foreach (var (name, clip) in all)
+            if (!world.Resources.Contains("Sounds/" + name)) world.Resources.Register("Sounds/" + name, clip);
+        return all;
+    }
+
+    /// <summary>
+    /// Every clip by its path ("Gun/Rifle", "Reload/Rifle", "Footstep/0", "Music/Shooter", ...). A
+    /// clip's name is its path with '_' for '/' ("Gun_Rifle"), so objects named after a clip
+    /// ("SOUND_Gun_Rifle") stay findable by name.
+    /// </summary>
     public static IReadOnlyDictionary<string, AudioClip> CreateAll(int seed)
     {
         var all = new Dictionary<string, AudioClip>();
-        void Add(AudioClip c) => all[c.Name] = c;
+        void Add(AudioClip c) => all[PathOf(c)] = c;
         foreach (var kind in Enum.GetValues<GunSoundKind>())
         {
             Add(Gunshot(kind, seed));
@@ -318,6 +340,9 @@ public static class SoundSynth
         return Finish(name, buf, rate, 0.5f);
     }
 
+    /// <summary>The path a clip of this synthesiser is listed under ("Gun_Rifle" → "Gun/Rifle").</summary>
+    public static string PathOf(AudioClip clip) => clip.Name.Replace('_', '/');
+
     // --- building blocks ---
     private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
@@ -332,7 +357,7 @@ public static class SoundSynth
             float k = peak / p;
             for (int i = 0; i < buf.Length; i++) buf[i] *= k;
         }
-        return new AudioClip(name, buf, rate);
+        return new AudioClip(name.Replace('/', '_'), buf, rate);
     }
 
     private static void FadeOut(float[] buf, float seconds, int rate)

@@ -174,6 +174,14 @@ public sealed class Transform
         else Rotation = q * Rotation;
     }
 
+    /// <summary>Moves this transform to the end of its parent's children (drawn and laid out last).</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is null || _parent._children[^1] == this) return;
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+    }
+
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent) return;

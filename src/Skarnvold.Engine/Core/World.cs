@@ -20,6 +20,8 @@ public sealed class World : IDisposable
 
     private object?[] _locals = new object?[64];
     private readonly List<WorldSystem> _systems = new();
+    // Stages walk this copy, so a system added during a stage (a renderer made on first use) joins from the next stage on.
+    private WorldSystem[] _stageSystems = [];
     private readonly List<GameObject?> _roots = new();
     private int _rootHoles;
     private readonly Dictionary<GameObject, int> _rootIndex = new(ReferenceEqualityComparer.Instance);
@@ -117,6 +119,7 @@ public sealed class World : IDisposable
         system.World = this;
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _stageSystems = _systems.ToArray();
         return system;
     }
 
@@ -151,8 +154,8 @@ public sealed class World : IDisposable
             if (frameTime > 0f) t.SmoothedFrameRate = t.SmoothedFrameRate <= 0f ? 1f / frameTime : t.SmoothedFrameRate * 0.9f + 0.1f / frameTime;
 
             Input.BeginFrame(_stepIndex++, frameTime);
-            foreach (var s in _systems) Guard(s, static x => x.AfterInput());
-            foreach (var s in _systems) Guard(s, static x => x.NetworkReceive());
+            foreach (var s in _stageSystems) Guard(s, static x => x.AfterInput());
+            foreach (var s in _stageSystems) Guard(s, static x => x.NetworkReceive());
 
             RunStarts();
             RunPhysics(dt);
@@ -161,23 +164,23 @@ public sealed class World : IDisposable
             _update.ForEach(static c => c.Update(), Log, "Update");
             Routines.RunFrame();
             _lateUpdate.ForEach(static c => c.LateUpdate(), Log, "LateUpdate");
-            foreach (var s in _systems) GuardAnimate(s, dt);
+            foreach (var s in _stageSystems) GuardAnimate(s, dt);
             _afterAnimation.ForEach(static c => c.AfterAnimation(), Log, "AfterAnimation");
-            foreach (var s in _systems) Guard(s, static x => x.NetworkSend());
+            foreach (var s in _stageSystems) Guard(s, static x => x.NetworkSend());
 
-            foreach (var s in _systems) Guard(s, static x => x.Render());
+            foreach (var s in _stageSystems) Guard(s, static x => x.Render());
             bool guiRun = false;
-            foreach (var s in _systems)
+            foreach (var s in _stageSystems)
             {
                 try { guiRun |= s.RunGuiPasses(); }
                 catch (Exception e) { Log.Exception(e, $"GUI passes of {s.GetType().Name}"); }
             }
             if (!guiRun) RunGuiHooks();
-            foreach (var s in _systems) Guard(s, static x => x.Present());
+            foreach (var s in _stageSystems) Guard(s, static x => x.Present());
 
             Routines.RunEndOfFrame();
             ProcessDestroys();
-            foreach (var s in _systems) Guard(s, static x => x.EndOfFrame());
+            foreach (var s in _stageSystems) Guard(s, static x => x.EndOfFrame());
             Scenes.ProcessPending();
         }
         finally
@@ -221,8 +224,8 @@ public sealed class World : IDisposable
             try
             {
                 _fixedUpdate.ForEach(static c => c.FixedUpdate(), Log, "FixedUpdate");
-                foreach (var s in _systems) GuardSimulate(s, (float)step);
-                foreach (var s in _systems) Guard(s, static x => x.PhysicsContacts());
+                foreach (var s in _stageSystems) GuardSimulate(s, (float)step);
+                foreach (var s in _stageSystems) Guard(s, static x => x.PhysicsContacts());
                 Routines.RunFixed();
             }
             finally
@@ -480,7 +483,7 @@ public sealed class World : IDisposable
 
     internal void NotifySceneLoaded(Scene scene)
     {
-        foreach (var s in _systems)
+        foreach (var s in _stageSystems)
         {
             try { s.SceneLoaded(scene); }
             catch (Exception e) { Log.Exception(e, $"system {s.GetType().Name}"); }
@@ -708,7 +711,7 @@ public sealed class World : IDisposable
         if (_disposed) return;
         using (Enter())
         {
-            foreach (var s in _systems)
+            foreach (var s in _stageSystems)
             {
                 try { s.Shutdown(); }
                 catch (Exception e) { Log.Exception(e, $"shutdown of {s.GetType().Name}"); }

@@ -27,6 +27,7 @@ public sealed class FontMetrics
     }
 
     public string Path { get; }
+    internal System.Collections.Concurrent.ConcurrentDictionary<(string Text, float Size, bool Rich, bool Bold), Vector2> MeasureCache { get; } = new();
     public int UnitsPerEm { get; }
     public int Ascender { get; }
     public int Descender { get; }

@@ -7,6 +7,7 @@ namespace Skarnvold.Engine;
 /// </summary>
 public sealed class GuiSystem : WorldSystem
 {
+    private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => (int)k < (int)KeyCode.Mouse0).Distinct().ToArray();
     private readonly List<GuiEvent> _queued = new();
     private readonly List<LayoutGroup> _areas = new();
     private readonly Stack<LayoutGroup> _open = new();
@@ -65,8 +66,8 @@ public sealed class GuiSystem : WorldSystem
             if (input.GetMouseButtonUp(b)) list.Add(new GuiEvent(EventType.MouseUp) { MousePosition = mouse, Button = b });
         if (input.ScrollDelta != 0f)
             list.Add(new GuiEvent(EventType.ScrollWheel) { MousePosition = mouse, Delta = new Vector2(0, input.ScrollDelta) });
-        foreach (var key in Enum.GetValues<KeyCode>())
-            if ((int)key < (int)KeyCode.Mouse0 && input.GetKeyDown(key))
+        foreach (var key in Keys)
+            if (input.GetKeyDown(key))
                 list.Add(new GuiEvent(EventType.KeyDown) { MousePosition = mouse, KeyCode = key });
         foreach (char c in input.TypedText)
             list.Add(new GuiEvent(EventType.KeyDown) { MousePosition = mouse, Character = c });

@@ -9,6 +9,17 @@ public static class TextLayout
     public static Vector2 Measure(string? text, float size, bool richText, bool bold, FontMetrics font)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        // Layout measures every label in each pass; the texts repeat from frame to frame.
+        var key = (text, size, richText, bold);
+        if (font.MeasureCache.TryGetValue(key, out var cached)) return cached;
+        var measured = MeasureUncached(text, size, richText, bold, font);
+        if (font.MeasureCache.Count > 4096) font.MeasureCache.Clear();
+        font.MeasureCache[key] = measured;
+        return measured;
+    }
+
+    private static Vector2 MeasureUncached(string text, float size, bool richText, bool bold, FontMetrics font)
+    {
         var runs = RichText.Parse(text, Color.White, size, bold, richText);
         var lines = Lines(runs, float.PositiveInfinity, font, size);
         float w = 0, h = 0;

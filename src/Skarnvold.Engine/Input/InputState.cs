@@ -30,6 +30,8 @@ public sealed class InputState
     private readonly List<char> _typedRaw = new();
 
     public List<IInputSource> Sources { get; } = new();
+    /// <summary>Run after <see cref="Sources"/> each frame: virtual controls (the touch layer) that read the raw state the others wrote.</summary>
+    public List<IInputSource> VirtualSources { get; } = new();
 
     /// <summary>Pointer position in pixels from the top-left corner.</summary>
     public Vector2 MousePosition { get; set; }
@@ -108,6 +110,7 @@ public sealed class InputState
     internal void BeginFrame(int frame, float unscaledDeltaTime)
     {
         foreach (var s in Sources) s.Apply(this, frame);
+        foreach (var s in VirtualSources) s.Apply(this, frame);
         Array.Copy(_held, _prev, KeySlots);
         for (int i = 0; i < KeySlots; i++) _held[i] = _raw[i] || _virtual[i];
         MouseDelta = _rawMouseDelta;

@@ -17,10 +17,6 @@ public sealed partial class PhysicsWorld
     private bool _qCollectRays;
     private bool _qCollectSweeps;
     private readonly List<IDynamicTreeProxy> _qProxies = new();
-    private DynamicTree.RayCastFilterPre? _rayPre;
-    private DynamicTree.RayCastFilterPost? _rayPost;
-    private DynamicTree.SweepCastFilterPre? _sweepPre;
-    private DynamicTree.SweepCastFilterPost? _sweepPost;
 
     private bool HitTriggers(QueryTriggerInteraction q) => q switch
     {
@@ -37,43 +33,21 @@ public sealed partial class PhysicsWorld
         _qExclude = exclude;
         _qCollideLayer = collideLayer;
         _qCollectRays = _qCollectSweeps = false;
-        _rayPre ??= RayPre;
-        _rayPost ??= RayPost;
-        _sweepPre ??= SweepPre;
-        _sweepPost ??= SweepPost;
+        _qLimit = float.PositiveInfinity;
     }
 
-    private bool Accept(IDynamicTreeProxy proxy)
+    private bool Accept(IDynamicTreeProxy proxy) => proxy is Shape s && _owner.TryGetValue(s, out var c) && AcceptCollider(c);
+
+    private bool AcceptCollider(Collider c)
     {
-        if (proxy is not Shape s || !_owner.TryGetValue(s, out var c)) return false;
         if (c == _qExclude) return false;
+        if (c is CharacterController { DetectCollisions: false }) return false;
         if ((_qMask & (1 << c.GameObject.Layer)) == 0) return false;
         if (c.IsTrigger && !_qTriggers) return false;
         if (_qExclude is not null && _qCollideLayer >= 0 && PairIgnored(_qExclude, c)) return false;
         return true;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy) => Accept(proxy);
-
-    private bool RayPost(DynamicTree.RayCastResult r)
-    {
-        // A ray that starts inside a convex shape does not hit it.
-        if (r.Normal.LengthSquared() < 0.25f) return false;
-        if (!_qCollectRays) return true;
-        _qAll.Add(new RaycastHit { Collider = _owner[(Shape)r.Entity!], Distance = r.Lambda, Normal = r.Normal.ToN() });
-        return false;
-    }
-
-    private bool SweepPre(IDynamicTreeProxy proxy) => Accept(proxy);
-
-    private bool SweepPost(DynamicTree.SweepCastResult r)
-    {
-        // Shapes that already overlap the cast at its start are not reported, as in the common engines.
-        if (r.Lambda <= 0f && r.Normal.LengthSquared() < 0.25f) return false;
-        if (!_qCollectSweeps) return true;
-        _qAll.Add(new RaycastHit { Collider = _owner[(Shape)r.Entity!], Distance = r.Lambda, Normal = -r.Normal.ToN(), Point = r.PointB.ToN() });
-        return false;
-    }
 
     private static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Max(0f, maxDistance) : Unlimited;
 
@@ -92,9 +66,11 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!ValidDirection(ref direction)) return false;
         BeginQuery(layerMask, triggers);
-        if (!_jitter.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), Limit(maxDistance), _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
-            return false;
-        hit = new RaycastHit { Collider = OwnerOf(proxy)!, Distance = lambda, Normal = normal.ToN(), Point = origin + direction * lambda };
+        _qBest = default;
+        _qBest.Distance = float.PositiveInfinity;
+        if (!CastRay(origin, direction, Limit(maxDistance), collect: false)) return false;
+        hit = _qBest;
+        hit.Point = origin + direction * hit.Distance;
         return true;
     }
 
@@ -108,9 +84,7 @@ public sealed partial class PhysicsWorld
         if (!ValidDirection(ref direction)) return [];
         BeginQuery(layerMask, triggers);
         _qAll.Clear();
-        _qCollectRays = true;
-        _jitter.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), Limit(maxDistance), _rayPre, _rayPost, out _, out _, out _);
-        _qCollectRays = false;
+        CastRay(origin, direction, Limit(maxDistance), collect: true);
         var result = _qAll.ToArray();
         for (int i = 0; i < result.Length; i++) result[i].Point = origin + direction * result[i].Distance;
         Array.Sort(result, static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -134,15 +108,8 @@ public sealed partial class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
-        hit = default;
-        if (!ValidDirection(ref direction) || !(radius > 0f)) return false;
         BeginQuery(layerMask, triggers);
-        var o = origin.ToJ();
-        var d = direction.ToJ();
-        if (!_jitter.DynamicTree.SweepCastSphere(radius, o, d, Limit(maxDistance), _sweepPre, _sweepPost, out var proxy, out _, out var pB, out var normal, out float lambda))
-            return false;
-        hit = new RaycastHit { Collider = OwnerOf(proxy)!, Distance = lambda, Normal = -normal.ToN(), Point = pB.ToN() };
-        return true;
+        return CapsuleSweep(origin, origin, radius, direction, Limit(maxDistance), out hit);
     }
 
     public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -151,11 +118,7 @@ public sealed partial class PhysicsWorld
         if (!ValidDirection(ref direction) || !(radius > 0f)) return [];
         BeginQuery(layerMask, triggers);
         _qAll.Clear();
-        _qCollectSweeps = true;
-        var o = origin.ToJ();
-        var d = direction.ToJ();
-        _jitter.DynamicTree.SweepCastSphere(radius, o, d, Limit(maxDistance), _sweepPre, _sweepPost, out _, out _, out _, out _, out _);
-        _qCollectSweeps = false;
+        Sweep(origin, origin, radius, direction, Limit(maxDistance), collect: true);
         var result = _qAll.ToArray();
         Array.Sort(result, static (a, b) => a.Distance.CompareTo(b.Distance));
         return result;
@@ -174,26 +137,122 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!ValidDirection(ref direction) || !(radius > 0f)) return false;
+        if (!Sweep(point1, point2, radius, direction, maxDistance, collect: false)) return false;
+        hit = _qBest;
+        return true;
+    }
+
+    // --- the walk over the query tree and the moving shapes ---
+    private RaycastHit _qBest;
+    private Vector3 _qOrigin, _qDir;
+    private RigidBodyShape? _qShape;
+    private JQuaternion _qOrientation;
+    private JVector _qPosition;
+    private static readonly QueryTree.EntryTest<PhysicsWorld> RayTest = static (ref PhysicsWorld w, ref QueryTree.Entry e) => w.TestRay(ref e);
+    private static readonly QueryTree.EntryTest<PhysicsWorld> SweepTest = static (ref PhysicsWorld w, ref QueryTree.Entry e) => w.TestSweep(ref e);
+
+    private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, bool collect)
+    {
+        _qOrigin = origin;
+        _qDir = direction;
+        _qLimit = maxDistance;
+        _qCollectRays = collect;
+        _qBest = default;
+        _qBest.Distance = float.PositiveInfinity;
+        float best = maxDistance;
+        var self = this;
+        _queryTree.Walk(origin, direction, Vector3.Zero, ref best, ref self, RayTest, collect);
+        if (!_qStaticOnly) WalkMoving(Vector3.Zero, ref best, RayTest, collect);
+        _qCollectRays = false;
+        return _qBest.Collider is not null;
+    }
+
+    private float TestRay(ref QueryTree.Entry e)
+    {
+        if (!AcceptCollider(e.Owner)) return float.PositiveInfinity;
+        var o = _qOrigin.ToJ();
+        var d = _qDir.ToJ();
+        if (!e.Shape.RayCast(o, d, out var normal, out float lambda)) return float.PositiveInfinity;
+        // A ray that starts inside a convex shape does not hit it.
+        if (normal.LengthSquared() < 0.25f) return float.PositiveInfinity;
+        var h = new RaycastHit { Collider = e.Owner, Distance = lambda, Normal = normal.ToN() };
+        if (_qCollectRays)
+        {
+            if (lambda <= _qLimit) _qAll.Add(h);
+        }
+        else if (lambda < _qBest.Distance && lambda <= _qLimit) _qBest = h;
+        return lambda;
+    }
+
+    private float _qLimit;
+
+
+    private bool Sweep(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, bool collect)
+    {
         var axis = point2 - point1;
         float len = axis.Length();
-        var center = ((point1 + point2) * 0.5f).ToJ();
-        var d = direction.ToJ();
-        IDynamicTreeProxy? proxy;
-        JVector pB, normal;
-        float lambda;
-        bool found;
+        var center = (point1 + point2) * 0.5f;
+        Vector3 grow;
         if (len < 1e-5f)
         {
-            found = _jitter.DynamicTree.SweepCastSphere(radius, center, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pB, out normal, out lambda);
+            _qSphere.Radius = radius;
+            _qShape = _qSphere;
+            _qOrientation = JQuaternion.Identity;
+            grow = new Vector3(radius);
         }
         else
         {
-            var rot = EulerMath.FromToRotation(Vector3.UnitY, axis / len).ToJ();
-            found = _jitter.DynamicTree.SweepCastCapsule(radius, len * 0.5f, rot, center, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pB, out normal, out lambda);
+            _qCapsule.Radius = radius;
+            _qCapsule.Length = len;
+            _qShape = _qCapsule;
+            var up = axis / len;
+            _qOrientation = EulerMath.FromToRotation(Vector3.UnitY, up).ToJ();
+            grow = Vector3.Abs(up) * (len * 0.5f) + new Vector3(radius);
         }
-        if (!found) return false;
-        hit = new RaycastHit { Collider = OwnerOf(proxy)!, Distance = lambda, Normal = -normal.ToN(), Point = pB.ToN() };
-        return true;
+        _qPosition = center.ToJ();
+        _qOrigin = center;
+        _qDir = direction;
+        _qCollectSweeps = collect;
+        _qBest = default;
+        _qBest.Distance = float.PositiveInfinity;
+        _qLimit = maxDistance;
+        float best = maxDistance;
+        var self = this;
+        _queryTree.Walk(center, direction, grow, ref best, ref self, SweepTest, collect);
+        WalkMoving(grow, ref best, SweepTest, collect);
+        _qCollectSweeps = false;
+        return _qBest.Collider is not null;
+    }
+
+    private float TestSweep(ref QueryTree.Entry e)
+    {
+        if (!AcceptCollider(e.Owner)) return float.PositiveInfinity;
+        var d = _qDir.ToJ();
+        bool found = _qShape is SphereShape sph
+            ? e.Shape.Sweep(sph, _qOrientation, _qPosition, d, out _, out var pB, out var normal, out float lambda)
+            : e.Shape.Sweep((CapsuleShape)_qShape!, _qOrientation, _qPosition, d, out _, out pB, out normal, out lambda);
+        if (!found) return float.PositiveInfinity;
+        // Shapes that already overlap the cast at its start are not reported, as in the common engines.
+        if (lambda <= 0f && normal.LengthSquared() < 0.25f) return float.PositiveInfinity;
+        if (lambda > _qLimit) return float.PositiveInfinity;
+        var h = new RaycastHit { Collider = e.Owner, Distance = lambda, Normal = -normal.ToN(), Point = pB.ToN() };
+        if (_qCollectSweeps) _qAll.Add(h);
+        else if (lambda < _qBest.Distance) _qBest = h;
+        return lambda;
+    }
+
+    private void WalkMoving(Vector3 grow, ref float best, QueryTree.EntryTest<PhysicsWorld> test, bool collect)
+    {
+        if (_movingShapes.Count == 0) return;
+        var inv = QueryTree.Inverse(_qDir);
+        var self = this;
+        for (int i = 0; i < _movingShapes.Count; i++)
+        {
+            var e = QueryTree.MakeEntry(_movingShapes[i].Shape, _movingShapes[i].Owner);
+            if (QueryTree.Slab(e.Min, e.Max, grow, _qOrigin, inv, best) == float.PositiveInfinity) continue;
+            float d = test(ref self, ref e);
+            if (d < best && !collect) best = d;
+        }
     }
 
     // --- overlaps ---

@@ -24,6 +24,11 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
     private readonly HashSet<long> _ignoredPairs = new();
     private int _nextId = 1;
     private bool _treeDirty = true;
+    private bool _queryTreeDirty = true;
+    private readonly QueryTree _queryTree = new();
+    private readonly List<(RigidBodyShape Shape, Collider Owner)> _movingShapes = new();
+    private readonly SphereShape _qSphere = new(0.5f);
+    private readonly CapsuleShape _qCapsule = new(0.5f, 1f);
     private float _lastStep = 0.02f;
 
     public PhysicsWorld()
@@ -168,7 +173,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         }
         _colliders.Add(c);
         if (c.IsTrigger) _triggers.Add(c);
-        _treeDirty = true;
+        _treeDirty = _queryTreeDirty = true;
     }
 
     private void AddOwner(RigidBodyShape s, Collider c)
@@ -206,7 +211,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         _triggers.Remove(c);
         DropTriggerPairs(c);
         DropContactPairs(c);
-        _treeDirty = true;
+        _treeDirty = _queryTreeDirty = true;
     }
 
     internal void TriggerFlagChanged(Collider c)
@@ -232,10 +237,15 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         body.Orientation = t.Rotation.ToJ();
         body.AffectedByGravity = rb.UseGravity;
         body.Damping = (0f, 0f);
+        body.Friction = rb.Friction;
         rb._body = body;
         rb._syncedVersion = t.Version;
         rb._lastStepPosition = t.Position;
-        _bodies.Add(rb);
+        // Parents before children, so that writing poses back never moves a body already written.
+        rb._depth = Depth(t);
+        int at = _bodies.Count;
+        while (at > 0 && _bodies[at - 1]._depth > rb._depth) at--;
+        _bodies.Insert(at, rb);
         // Colliders already registered on their own bodies move into this one.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
         {
@@ -247,7 +257,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         RefreshMotionType(rb);
         RefreshMass(rb);
         var v = rb.Velocity;
-        _treeDirty = true;
+        _treeDirty = _queryTreeDirty = true;
     }
 
     internal void UnregisterBody(Rigidbody rb)
@@ -263,7 +273,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         // Colliders left behind become static again.
         foreach (var c in colliders)
             if (!c.IsDestroyed && c.IsActiveAndEnabled) Register(c);
-        _treeDirty = true;
+        _treeDirty = _queryTreeDirty = true;
     }
 
     internal void RefreshMass(Rigidbody rb)
@@ -302,6 +312,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
                 {
                     c._isMover = true;
                     _movers.Add(c);
+                    _queryTreeDirty = true;
                 }
                 SyncCollider(c);
             }
@@ -348,6 +359,39 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
             _jitter.DynamicTree.Update(false, 0f);
             _treeDirty = false;
         }
+        if (_queryTreeDirty) RebuildQueryTree();
+    }
+
+    private readonly List<QueryTree.Entry> _staticEntries = new();
+
+    /// <summary>Shapes of colliders that never moved go into the tree; the rest are tested one by one.</summary>
+    private void RebuildQueryTree()
+    {
+        _queryTreeDirty = false;
+        _staticEntries.Clear();
+        _movingShapes.Clear();
+        foreach (var c in _colliders)
+        {
+            bool still = c._ownBody is not null && !c._isMover && c is not CharacterController;
+            foreach (var s in c._shapes)
+            {
+                if (!still)
+                {
+                    _movingShapes.Add((s, c));
+                    continue;
+                }
+                Bounds b;
+                if (s is TriangleShape tri)
+                {
+                    tri.GetWorldVertices(out var a, out var bb, out var cc);
+                    b = Bounds.FromMinMax(Vector3.Min(a.ToN(), Vector3.Min(bb.ToN(), cc.ToN())), Vector3.Max(a.ToN(), Vector3.Max(bb.ToN(), cc.ToN())));
+                }
+                else b = c.ComputeBounds();
+                b.Expand(2e-3f);
+                _staticEntries.Add(new QueryTree.Entry { Min = b.Min, Max = b.Max, Shape = s, Owner = c });
+            }
+        }
+        _queryTree.Build(_staticEntries);
     }
 
     protected internal override void AfterInput() => SyncTransforms();
@@ -419,8 +463,16 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
             if (!body.IsActive && rb._syncedVersion == t.Version) continue;
             t.Position = body.Position.ToN();
             t.Rotation = body.Orientation.ToN();
-            rb._syncedVersion = t.Version;
         }
+        // Versions are read once every pose is written: a parent's write moves its children's transforms.
+        foreach (var rb in _bodies) rb._syncedVersion = rb.Transform.Version;
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
     }
 
     protected internal override void Shutdown()
@@ -499,7 +551,76 @@ public sealed partial class PhysicsWorld
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
             AddOwner(s, c);
         }
-        _treeDirty = true;
+        _treeDirty = _queryTreeDirty = true;
         return true;
+    }
+}
+
+public sealed partial class PhysicsWorld
+{
+    private bool _qStaticOnly;
+
+    /// <summary>A ray against colliders that never moved and are not triggers (baking uses it).</summary>
+    internal bool RaycastStatic(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (!ValidDirection(ref direction)) return false;
+        BeginQuery(layerMask, QueryTriggerInteraction.Ignore);
+        _qStaticOnly = true;
+        bool found = CastRay(origin, direction, Limit(maxDistance), collect: false);
+        _qStaticOnly = false;
+        if (!found) return false;
+        hit = _qBest;
+        hit.Point = origin + direction * hit.Distance;
+        return true;
+    }
+
+    /// <summary>Whether a capsule meets a collider that never moved (triggers and bodies aside).</summary>
+    internal bool CheckCapsuleStatic(Vector3 point1, Vector3 point2, float radius, int layerMask)
+    {
+        BeginQuery(layerMask, QueryTriggerInteraction.Ignore);
+        var axis = point2 - point1;
+        float len = axis.Length();
+        RigidBodyShape probe;
+        JQuaternion rot = JQuaternion.Identity;
+        if (len < 1e-5f)
+        {
+            _qSphere.Radius = radius;
+            probe = _qSphere;
+        }
+        else
+        {
+            _qCapsule.Radius = radius;
+            _qCapsule.Length = len;
+            probe = _qCapsule;
+            rot = EulerMath.FromToRotation(Vector3.UnitY, axis / len).ToJ();
+        }
+        var c = (point1 + point2) * 0.5f;
+        var ext = Vector3.Abs(axis) * 0.5f + new Vector3(radius);
+        _qProxies.Clear();
+        _jitter.DynamicTree.Query(_qProxies, new JBoundingBox((c - ext).ToJ(), (c + ext).ToJ()));
+        var cj = c.ToJ();
+        foreach (var proxy in _qProxies)
+        {
+            if (proxy is not RigidBodyShape s || !_owner.TryGetValue(s, out var owner)) continue;
+            if (owner._ownBody is null || owner._isMover || owner is CharacterController || !AcceptCollider(owner)) continue;
+            var (bp, bo) = PoseOf(s);
+            if (NarrowPhase.Overlap(probe, s, rot, bo, cj, bp)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The box around every collider that never moved (triggers aside).</summary>
+    internal Bounds? StaticBounds()
+    {
+        Bounds? all = null;
+        foreach (var c in _colliders)
+        {
+            if (c._ownBody is null || c._isMover || c.IsTrigger || c is CharacterController) continue;
+            var b = c.ComputeBounds();
+            if (all is { } a) { a.Encapsulate(b); all = a; }
+            else all = b;
+        }
+        return all;
     }
 }

@@ -18,6 +18,7 @@ public sealed class Rigidbody : Component
     internal JBody? _body;
     internal PhysicsWorld? _physics;
     internal int _syncedVersion = -1;
+    internal int _depth;
     internal Vector3 _pendingForce;      // continuous force for the next step, world space, newtons
     internal Vector3 _pendingAccel;      // continuous acceleration for the next step
     internal Vector3 _pendingTorque;
@@ -32,6 +33,19 @@ public sealed class Rigidbody : Component
         {
             _mass = MathF.Max(value, 1e-5f);
             _physics?.RefreshMass(this);
+        }
+    }
+
+    private float _friction = 0.5f;
+
+    /// <summary>Surface friction of the body's contacts (0 = ice).</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = Math.Clamp(value, 0f, 10f);
+            if (_body is not null) _body.Friction = _friction;
         }
     }
 

@@ -171,8 +171,9 @@ public sealed class RenderWorld : WorldSystem
             if (r.Material.IsTransparent) transparent.Add((Vector3.DistanceSquared(bounds.Center, eye), item));
             else output.Add(item);
         }
-        // Fewer state changes: opaque items grouped by material.
-        output.Sort(0, output.Count, MaterialOrder.Instance);
+        // Near to far, so the depth test rejects hidden pixels before they are shaded.
+        _sortEye = eye;
+        output.Sort(0, output.Count, _nearFirst ??= new NearFirst(this));
         transparent.Sort((a, b) => b.Item1.CompareTo(a.Item1));
         foreach (var (_, item) in transparent) output.Add(item);
     }
@@ -207,10 +208,12 @@ public sealed class RenderWorld : WorldSystem
         }
     }
 
-    private sealed class MaterialOrder : IComparer<DrawItem>
+    private Vector3 _sortEye;
+    private NearFirst? _nearFirst;
+
+    private sealed class NearFirst(RenderWorld owner) : IComparer<DrawItem>
     {
-        public static readonly MaterialOrder Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => a.Material.Id.CompareTo(b.Material.Id);
+        public int Compare(DrawItem a, DrawItem b) => a.Bounds.SqrDistance(owner._sortEye).CompareTo(b.Bounds.SqrDistance(owner._sortEye));
     }
 }
 

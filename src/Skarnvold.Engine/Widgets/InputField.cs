@@ -9,6 +9,7 @@ public sealed class InputField : Selectable
     private string _text = "";
     private bool _focused;
     private float _blink;
+    private bool _masked;
 
     /// <summary>Shows the typed text.</summary>
     public Text? TextComponent { get; set; }
@@ -16,6 +17,12 @@ public sealed class InputField : Selectable
     public Text? Placeholder { get; set; }
     /// <summary>0 for no limit.</summary>
     public int CharacterLimit { get; set; }
+    /// <summary>Shows one '•' per character instead of the text (passwords).</summary>
+    public bool Masked
+    {
+        get => _masked;
+        set { _masked = value; Refresh(); }
+    }
     public int CaretPosition { get; set; }
     public bool IsFocused => _focused;
 
@@ -121,7 +128,7 @@ public sealed class InputField : Selectable
     {
         if (TextComponent is not null)
         {
-            TextComponent.Value = _text;
+            TextComponent.Value = _masked ? new string('•', _text.Length) : _text;
             TextComponent.RichText = false;
         }
         if (Placeholder is not null) Placeholder.Enabled = _text.Length == 0 && !_focused;
@@ -135,7 +142,8 @@ public sealed class InputField : Selectable
         if (!_focused || TextComponent is null || (int)(_blink * 2f) % 2 == 1) return;
         var tr = TextComponent.Rect.ScreenRect;
         float size = TextComponent.FontSize * TextComponent.Rect.Scale;
-        float x = tr.X + font.Measure(_text[..Math.Clamp(CaretPosition, 0, _text.Length)], size);
+        var shown = TextComponent.Value;
+        float x = tr.X + font.Measure(shown[..Math.Clamp(CaretPosition, 0, shown.Length)], size);
         float y = tr.Y + (tr.Height - size) / 2f;
         ops.Add(new DrawOp(DrawOpKind.Fill, new Rect(MathF.Round(x), y, MathF.Max(1f, size / 14f), size), WidgetSkin.Focus, Clip: clip));
     }

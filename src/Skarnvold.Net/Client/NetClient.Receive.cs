@@ -110,6 +110,7 @@ public sealed partial class NetClient
         double now = LocalSeconds;
         double rtt = now - m.ClientTime;
         if (rtt < 0 || rtt > 30) return;
+        ClockSamples++;
         RoundTripTime = RoundTripTime == 0 ? (int)Math.Round(rtt * 1000) : (int)Math.Round(RoundTripTime * 0.7 + rtt * 1000 * 0.3);
         // The sample with the shortest round trip has the smallest error; later ones may replace
         // it slowly so that drift between clocks is followed.

@@ -93,6 +93,9 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
     /// <summary>The room clock in seconds (the local clock offline).</summary>
     public double Time => LocalSeconds + (_offline ? 0 : _clockOffset);
 
+    /// <summary>Clock pings answered since connecting.</summary>
+    public int ClockSamples { get; private set; }
+
     /// <summary>Round-trip time to the server in milliseconds.</summary>
     public int RoundTripTime { get; private set; }
 
@@ -172,6 +175,8 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
             State = ClientState.ConnectingToServer;
             _incoming.Clear();
             _bestRtt = double.MaxValue;
+            ClockSamples = 0;
+            RoundTripTime = 0;
             _transport.Connect(address, new ConnectPayload(ProtocolInfo.ConnectKey, ProtocolInfo.Version, _gameVersion, UserId).ToBytes());
             Log.Info($"connecting to {address} (game version {_gameVersion})");
             return true;

@@ -14,6 +14,9 @@ public sealed record UdpSettings
     public int MaxFragments { get; init; } = 16;
     /// <summary>LiteNetLib's own update period, in milliseconds (sends are flushed explicitly besides).</summary>
     public int UpdateTimeMs { get; init; } = 15;
+    /// <summary>Connect requests sent before giving up, and milliseconds between them.</summary>
+    public int MaxConnectAttempts { get; init; } = 10;
+    public int ReconnectDelayMs { get; init; } = 500;
 }
 
 internal static class UdpAddress
@@ -52,6 +55,8 @@ public sealed class UdpClientTransport : IClientTransport
             MaxFragmentsCount = (ushort)settings.MaxFragments,
             UnsyncedEvents = false,
             AutoRecycle = true,
+            MaxConnectAttempts = settings.MaxConnectAttempts,
+            ReconnectDelay = settings.ReconnectDelayMs,
         };
         _listener.PeerConnectedEvent += _ => _handler?.OnTransportConnected();
         _listener.NetworkReceiveEvent += (_, reader, _, _) => _handler?.OnTransportData(reader.GetRemainingBytesSpan());

@@ -38,6 +38,8 @@ public class SoundSynthTests
     {
         var clip = Bank[name];
         Assert.Equal(seconds, clip.Length, 3);
+        // Objects are named after clips and found by name, where '/' would mean a path.
+        Assert.Equal(name.Replace('/', '_'), clip.Name);
         Assert.True(clip.Rms() > 0.01f, $"{name} is silent (rms {clip.Rms()})");
         Assert.InRange(clip.Peak(), 0.2f, 1f);
         foreach (var s in clip.Data) Assert.True(float.IsFinite(s));
@@ -103,6 +105,19 @@ public class SoundSynthTests
         // Both halves carry sound: the loop does not fade out.
         float first = Rms(d[..(d.Length / 2)]), second = Rms(d[(d.Length / 2)..]);
         Assert.InRange(first / second, 0.5f, 2f);
+    }
+
+    [Fact]
+    public void RegisteredClipsLoadByResourcePathAndAreSharedBetweenWorlds()
+    {
+        using var a = new World(new WorldOptions { LogToConsole = false });
+        using var b = new World(new WorldOptions { LogToConsole = false });
+        SoundSynth.Register(a, 7);
+        SoundSynth.Register(b, 7);
+        var rifle = a.Resources.Load<AudioClip>("Sounds/Gun/Rifle");
+        Assert.NotNull(rifle);
+        Assert.Same(rifle, b.Resources.Load<AudioClip>("Sounds/Gun/Rifle"));
+        Assert.Equal(Enum.GetValues<GunSoundKind>().Length, a.Resources.LoadAll<AudioClip>("Sounds/Gun").Length);
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public class CharacterControllerTests
         var p = cc.Transform.Position;
         Assert.Equal(1.5f - 0.4f, p.X, 0.03f);
         Assert.True(p.Z > 2.3f, $"the move along the wall should keep most of its forward part, z = {p.Z}");
-        Assert.Equal(CollisionFlags.Sides, flags);
+        Assert.Equal(CollisionFlags.Sides | CollisionFlags.Below, flags); // still standing on the floor
         var wallHit = log.Hits.First(h => h.Collider.Name == "wall");
         Assert.Equal(-1f, wallHit.Normal.X, 0.02f);
         Assert.Equal(1.5f, wallHit.Point.X, 0.03f);

@@ -154,6 +154,12 @@ public class WidgetRoutingTests : IDisposable
         Assert.Equal(new[] { "Ann" }, submits);
         Assert.Equal(new[] { "Ann", "Ann B" }, ends);
 
+        // A masked field keeps the text but shows one dot per character.
+        f.Masked = true;
+        Assert.Equal("•••••", f.TextComponent!.Value);
+        Assert.Equal("Ann B", f.Value);
+        f.Masked = false;
+
         // A character limit caps typing.
         f.CharacterLimit = 6;
         f.ActivateInputField();

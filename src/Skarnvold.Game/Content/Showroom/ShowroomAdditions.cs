@@ -8,5 +8,6 @@ internal static class ShowroomAdditions
 {
     public static readonly Action<ShowroomContext>[] All =
     [
+        ShowroomUi.Build,
     ];
 }

@@ -101,7 +101,8 @@ public static class ShowroomScene
 
         var gunGo = new GameObject("First Person Gun") { Layer = WeaponLayer };
         gunGo.Transform.SetParent(weaponCamGo.Transform, false);
-        gunGo.Transform.LocalPosition = new Vector3(0.22f, -0.2f, 0.42f);
+        gunGo.Transform.LocalPosition = new Vector3(0.16f, -0.17f, 0.3f);
+        gunGo.Transform.LocalEulerAngles = new Vector3(0, -2f, 0);
         var gun = GunBuilder.Build(gunGo, new GunLook { Scope = false });
         var flashGo = new GameObject("Muzzle Flash") { Layer = WeaponLayer };
         flashGo.Transform.SetParent(gun.Muzzle, false);

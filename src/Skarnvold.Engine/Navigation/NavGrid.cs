@@ -1,0 +1,475 @@
+namespace Skarnvold.Engine;
+
+/// <summary>
+/// A walkable grid baked from static colliders: every column of cells may hold several walkable
+/// surfaces (floors, ramps, roofs). Cells link to neighbours whose height differs by at most the
+/// step height; paths are A* over the links, then pulled straight where the grid allows.
+/// </summary>
+public sealed class NavGrid
+{
+    private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
+    private static readonly int[] Dz = [0, 0, 1, -1, 1, -1, 1, -1];
+
+    private readonly int[] _columnStart;   // first node of each column; length columns + 1
+    private readonly float[] _height;      // node heights
+    private readonly int[] _column;        // node → column
+    private readonly int[] _links;         // node × 8 → neighbour node or −1
+    private readonly int[] _island;        // node → connected part
+    private readonly float[] _px, _pz;     // node → cell centre
+    private readonly float[] _linkCost;    // node × 8 → length of the link
+
+    // A* scratch, reused between queries.
+    private struct Search
+    {
+        public float G;
+        public int From;
+        public int Seen;
+        public int Closed;
+    }
+
+    private Search[] _search = [];
+    private int _stamp;
+    private readonly PriorityQueue<int, float> _open = new();
+
+    private NavGrid(NavBakeSettings settings, Vector3 origin, int sizeX, int sizeZ, int[] columnStart, float[] height)
+    {
+        Settings = settings;
+        Origin = origin;
+        SizeX = sizeX;
+        SizeZ = sizeZ;
+        _columnStart = columnStart;
+        _height = height;
+        _column = new int[height.Length];
+        for (int c = 0; c < sizeX * sizeZ; c++)
+            for (int n = columnStart[c]; n < columnStart[c + 1]; n++) _column[n] = c;
+        _links = new int[height.Length * 8];
+        _island = new int[height.Length];
+        _px = new float[height.Length];
+        _pz = new float[height.Length];
+        for (int n = 0; n < height.Length; n++)
+        {
+            int col = _column[n];
+            _px[n] = origin.X + (col % sizeX + 0.5f) * settings.CellSize;
+            _pz[n] = origin.Z + (col / sizeX + 0.5f) * settings.CellSize;
+        }
+        _linkCost = new float[height.Length * 8];
+        Link();
+        for (int n = 0; n < height.Length; n++)
+            for (int d = 0; d < 8; d++)
+            {
+                int m = _links[n * 8 + d];
+                if (m < 0) continue;
+                float flat = d < 4 ? settings.CellSize : settings.CellSize * 1.41421356f;
+                float dy = _height[m] - _height[n];
+                _linkCost[n * 8 + d] = MathF.Sqrt(flat * flat + dy * dy);
+            }
+    }
+
+    public NavBakeSettings Settings { get; }
+    /// <summary>The corner of cell (0, 0) at the lowest height of the area.</summary>
+    public Vector3 Origin { get; }
+    public int SizeX { get; }
+    public int SizeZ { get; }
+    public float CellSize => Settings.CellSize;
+    /// <summary>Walkable cells over all floors.</summary>
+    public int NodeCount => _height.Length;
+    public TimeSpan BakeTime { get; internal set; }
+
+    // --- baking ---
+    /// <summary>Bakes the grid from the static colliders of a physics world.</summary>
+    public static NavGrid Bake(PhysicsWorld physics, NavBakeSettings settings)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        float cs = MathF.Max(settings.CellSize, 0.05f);
+        var area = settings.Area ?? physics.StaticBounds() ?? new Bounds(Vector3.Zero, Vector3.Zero);
+        int sizeX = Math.Max(1, (int)MathF.Ceiling(area.Size.X / cs));
+        int sizeZ = Math.Max(1, (int)MathF.Ceiling(area.Size.Z / cs));
+        if ((long)sizeX * sizeZ > 16_000_000) throw new ArgumentException($"navigation area of {sizeX} × {sizeZ} cells is too large; raise the cell size");
+        var origin = new Vector3(area.Min.X, area.Min.Y, area.Min.Z);
+        float top = area.Max.Y + settings.AgentHeight + 1f;
+        float bottom = area.Min.Y - 1f;
+        float cosSlope = MathF.Cos(settings.MaxSlope * EulerMath.Deg2Rad);
+        float r = settings.AgentRadius;
+        float lowY = settings.StepHeight + r;
+        float highY = MathF.Max(settings.AgentHeight - r, lowY);
+
+        var columnStart = new int[sizeX * sizeZ + 1];
+        var heights = new List<float>(sizeX * sizeZ);
+        var found = new List<float>(settings.MaxFloors);
+        for (int z = 0; z < sizeZ; z++)
+        {
+            for (int x = 0; x < sizeX; x++)
+            {
+                int col = z * sizeX + x;
+                columnStart[col] = heights.Count;
+                float px = origin.X + (x + 0.5f) * cs;
+                float pz = origin.Z + (z + 0.5f) * cs;
+                float y = top;
+                found.Clear();
+                for (int layer = 0; layer < settings.MaxFloors * 2 && y > bottom; layer++)
+                {
+                    if (!physics.RaycastStatic(new Vector3(px, y, pz), -Vector3.UnitY, y - bottom, settings.LayerMask, out var hit)) break;
+                    float h = hit.Point.Y;
+                    // The next ray starts inside the solid just found, so it passes through to what lies below.
+                    y = h - 0.01f;
+                    if (hit.Normal.Y < cosSlope) continue;
+                    // Ground just below a walkable surface is the same footing: an agent there stands on the upper one.
+                    if (found.Count > 0 && found[^1] - h <= settings.StepHeight) continue;
+                    var p = new Vector3(px, h, pz);
+                    if (physics.CheckCapsuleStatic(p + new Vector3(0, lowY, 0), p + new Vector3(0, highY, 0), r, settings.LayerMask)) continue;
+                    found.Add(h);
+                    if (found.Count >= settings.MaxFloors) break;
+                }
+                // Lowest first within a column.
+                for (int i = found.Count - 1; i >= 0; i--) heights.Add(found[i]);
+            }
+        }
+        columnStart[sizeX * sizeZ] = heights.Count;
+        var grid = new NavGrid(settings with { CellSize = cs }, origin, sizeX, sizeZ, columnStart, heights.ToArray());
+        grid.BakeTime = sw.Elapsed;
+        return grid;
+    }
+
+    private void Link()
+    {
+        float step = Settings.StepHeight;
+        Array.Fill(_links, -1);
+        for (int n = 0; n < _height.Length; n++)
+        {
+            int col = _column[n];
+            int x = col % SizeX, z = col / SizeX;
+            for (int d = 0; d < 4; d++)
+                _links[n * 8 + d] = NearestInColumn(x + Dx[d], z + Dz[d], _height[n], step);
+        }
+        // Diagonals only where both straight neighbours connect too, so paths never cut a corner.
+        for (int n = 0; n < _height.Length; n++)
+        {
+            int col = _column[n];
+            int x = col % SizeX, z = col / SizeX;
+            for (int d = 4; d < 8; d++)
+            {
+                int m = NearestInColumn(x + Dx[d], z + Dz[d], _height[n], step);
+                if (m < 0) continue;
+                int a = _links[n * 8 + (Dx[d] > 0 ? 0 : 1)];
+                int b = _links[n * 8 + (Dz[d] > 0 ? 2 : 3)];
+                if (a < 0 || b < 0) continue;
+                if (MathF.Abs(_height[a] - _height[m]) > step || MathF.Abs(_height[b] - _height[m]) > step) continue;
+                _links[n * 8 + d] = m;
+            }
+        }
+        // Connected parts, so that a path to an unreachable cell is known at once.
+        Array.Fill(_island, -1);
+        int islands = 0;
+        var stack = new Stack<int>();
+        for (int n = 0; n < _height.Length; n++)
+        {
+            if (_island[n] >= 0) continue;
+            _island[n] = islands;
+            stack.Push(n);
+            while (stack.Count > 0)
+            {
+                int cur = stack.Pop();
+                for (int d = 0; d < 8; d++)
+                {
+                    int m = _links[cur * 8 + d];
+                    if (m >= 0 && _island[m] < 0)
+                    {
+                        _island[m] = islands;
+                        stack.Push(m);
+                    }
+                }
+            }
+            islands++;
+        }
+        IslandCount = islands;
+    }
+
+    public int IslandCount { get; private set; }
+
+    private int NearestInColumn(int x, int z, float height, float within)
+    {
+        if ((uint)x >= (uint)SizeX || (uint)z >= (uint)SizeZ) return -1;
+        int col = z * SizeX + x;
+        int best = -1;
+        float bestD = within;
+        for (int n = _columnStart[col]; n < _columnStart[col + 1]; n++)
+        {
+            float d = MathF.Abs(_height[n] - height);
+            if (d <= bestD)
+            {
+                bestD = d;
+                best = n;
+            }
+        }
+        return best;
+    }
+
+    // --- lookups ---
+    public Vector3 NodePosition(int node) => new(_px[node], _height[node], _pz[node]);
+
+    private bool CellOf(Vector3 p, out int x, out int z)
+    {
+        x = (int)MathF.Floor((p.X - Origin.X) / CellSize);
+        z = (int)MathF.Floor((p.Z - Origin.Z) / CellSize);
+        return (uint)x < (uint)SizeX && (uint)z < (uint)SizeZ;
+    }
+
+    /// <summary>The walkable node under a point: same column, nearest height within <paramref name="maxRise"/> above or below.</summary>
+    public int NodeAt(Vector3 p, float maxRise)
+    {
+        if (!CellOf(p, out int x, out int z)) return -1;
+        return NearestInColumn(x, z, p.Y, maxRise);
+    }
+
+    /// <summary>The walkable node nearest to a point within <paramref name="maxDistance"/>, over every floor.</summary>
+    public int Nearest(Vector3 p, float maxDistance)
+    {
+        if (!(maxDistance >= 0f)) return -1;
+        int cx = (int)MathF.Floor((p.X - Origin.X) / CellSize);
+        int cz = (int)MathF.Floor((p.Z - Origin.Z) / CellSize);
+        int reach = (int)MathF.Ceiling(maxDistance / CellSize) + 1;
+        reach = Math.Min(reach, Math.Max(SizeX, SizeZ));
+        int best = -1;
+        float bestD = maxDistance * maxDistance;
+        for (int ring = 0; ring <= reach; ring++)
+        {
+            // A ring's cells are at least (ring − 1) cells away; stop once that beats the best so far.
+            float ringMin = MathF.Max(0, ring - 1) * CellSize;
+            if (best >= 0 && ringMin * ringMin > bestD) break;
+            for (int z = cz - ring; z <= cz + ring; z++)
+            {
+                if ((uint)z >= (uint)SizeZ) continue;
+                bool edgeRow = z == cz - ring || z == cz + ring;
+                for (int x = cx - ring; x <= cx + ring; x += edgeRow ? 1 : 2 * ring)
+                {
+                    if ((uint)x < (uint)SizeX)
+                    {
+                        int col = z * SizeX + x;
+                        for (int n = _columnStart[col]; n < _columnStart[col + 1]; n++)
+                        {
+                            float d = Vector3.DistanceSquared(NodePosition(n), p);
+                            if (d <= bestD)
+                            {
+                                bestD = d;
+                                best = n;
+                            }
+                        }
+                    }
+                    if (ring == 0) break;
+                }
+            }
+        }
+        return best;
+    }
+
+    public bool SameIsland(int a, int b) => a >= 0 && b >= 0 && _island[a] == _island[b];
+
+    // --- paths ---
+    /// <summary>
+    /// A* from node to node. Returns the node chain, or, when the goal cannot be reached, the chain to
+    /// the reachable node nearest the goal and <paramref name="complete"/> false.
+    /// </summary>
+    public List<int> FindNodes(int start, int goal, out bool complete)
+    {
+        var result = new List<int>();
+        complete = false;
+        if (start < 0 || goal < 0) return result;
+        if (start == goal)
+        {
+            result.Add(start);
+            complete = true;
+            return result;
+        }
+        int n = _height.Length;
+        if (_search.Length != n)
+        {
+            _search = new Search[n];
+            _stamp = 0;
+        }
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_search);
+            _stamp = 1;
+        }
+        var search = _search;
+        bool reachable = _island[start] == _island[goal];
+        var goalPos = NodePosition(goal);
+        _open.Clear();
+        search[start].G = 0f;
+        search[start].From = -1;
+        search[start].Seen = _stamp;
+        _open.Enqueue(start, Heuristic(start, goalPos));
+        int bestNode = start;
+        float bestH = float.MaxValue;
+        int expanded = 0;
+        float cs = CellSize;
+        while (_open.TryDequeue(out int cur, out _))
+        {
+            ref var sc = ref search[cur];
+            if (sc.Closed == _stamp) continue;
+            sc.Closed = _stamp;
+            if (cur == goal)
+            {
+                complete = true;
+                bestNode = goal;
+                break;
+            }
+            if (!reachable)
+            {
+                // The goal lies on another part: head for it for a bounded number of cells and keep the nearest.
+                float h = Heuristic(cur, goalPos);
+                if (h < bestH) { bestH = h; bestNode = cur; }
+                if (++expanded > MaxPartialExpansions) break;
+            }
+            float gCur = sc.G;
+            int baseIdx = cur * 8;
+            for (int d = 0; d < 8; d++)
+            {
+                int m = _links[baseIdx + d];
+                if (m < 0) continue;
+                ref var sm = ref search[m];
+                if (sm.Closed == _stamp) continue;
+                float g = gCur + _linkCost[baseIdx + d];
+                if (sm.Seen == _stamp && g >= sm.G) continue;
+                sm.Seen = _stamp;
+                sm.G = g;
+                sm.From = cur;
+                _open.Enqueue(m, g + Heuristic(m, goalPos) * HeuristicWeight);
+            }
+        }
+        for (int c = bestNode; c >= 0; c = search[c].From) result.Add(c);
+        result.Reverse();
+        return result;
+    }
+
+    private float Heuristic(int node, Vector3 goal)
+    {
+        float dx = MathF.Abs(_px[node] - goal.X), dz = MathF.Abs(_pz[node] - goal.Z);
+        float flat = dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx;
+        return flat + MathF.Abs(_height[node] - goal.Y) * 0.5f;
+    }
+
+    /// <summary>Whether an agent walks the straight line from a to b over the grid, starting on node <paramref name="fromNode"/>.</summary>
+    public bool Straight(Vector3 a, Vector3 b, int fromNode)
+    {
+        var d = new Vector3(b.X - a.X, 0f, b.Z - a.Z);
+        float len = d.Length();
+        if (len < 1e-5f) return true;
+        int steps = (int)MathF.Ceiling(len / (CellSize * 0.5f));
+        float h = fromNode >= 0 ? _height[fromNode] : a.Y;
+        float step = Settings.StepHeight;
+        int prev = fromNode;
+        for (int i = 1; i <= steps; i++)
+        {
+            float t = (float)i / steps;
+            var p = new Vector3(a.X + d.X * t, h, a.Z + d.Z * t);
+            if (!CellOf(p, out int x, out int z)) return false;
+            int node = NearestInColumn(x, z, h, step);
+            if (node < 0) return false;
+            if (prev >= 0 && node != prev && !Linked(prev, node))
+            {
+                // Moving diagonally across a corner passes two columns at once; it must be linked through a neighbour.
+                if (!LinkedViaNeighbour(prev, node)) return false;
+            }
+            h = _height[node];
+            prev = node;
+        }
+        return true;
+    }
+
+    private bool Linked(int a, int b)
+    {
+        for (int d = 0; d < 8; d++)
+            if (_links[a * 8 + d] == b) return true;
+        return false;
+    }
+
+    private bool LinkedViaNeighbour(int a, int b)
+    {
+        for (int d = 0; d < 8; d++)
+        {
+            int m = _links[a * 8 + d];
+            if (m >= 0 && Linked(m, b)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A path as corner points from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public NavPathStatus FindPath(Vector3 from, Vector3 to, List<Vector3> corners, float snapDistance = 2f)
+    {
+        corners.Clear();
+        int start = NodeAt(from, Settings.StepHeight + 0.5f);
+        if (start < 0) start = Nearest(from, snapDistance);
+        int goal = NodeAt(to, Settings.StepHeight + 0.5f);
+        bool goalOnGrid = goal >= 0;
+        // A destination off the grid is replaced by the walkable point nearest to it; the path is then partial.
+        if (goal < 0) goal = Nearest(to, MathF.Max(snapDistance, GoalSnapDistance));
+        if (start < 0 || goal < 0) return NavPathStatus.Invalid;
+        var nodes = FindNodes(start, goal, out bool complete);
+        complete &= goalOnGrid;
+        if (nodes.Count == 0) return NavPathStatus.Invalid;
+        var startPos = NodePosition(start);
+        startPos = new Vector3(from.X, startPos.Y, from.Z);
+        var endPos = complete ? new Vector3(to.X, NodePosition(goal).Y, to.Z) : NodePosition(nodes[^1]);
+        if (!goalOnGrid && nodes[^1] == goal) endPos = NodePosition(goal);
+        if (complete && NodeAt(endPos, Settings.StepHeight) != goal) endPos = NodePosition(goal);
+        corners.Add(startPos);
+        // String pulling: from each corner, go as far along the node chain as a straight walk allows.
+        int anchor = 0;
+        var anchorPos = startPos;
+        int anchorNode = start;
+        while (anchor < nodes.Count - 1)
+        {
+            int next = anchor + 1;
+            int lo = next, hi = nodes.Count - 1;
+            // The furthest visible node, found by a doubling then halving search along the chain.
+            int good = next;
+            int probe = next;
+            int stride = 1;
+            while (probe <= hi && Straight(anchorPos, PointOf(nodes, probe, endPos), anchorNode))
+            {
+                good = probe;
+                stride *= 2;
+                probe = good + stride;
+            }
+            lo = good + 1;
+            hi = Math.Min(probe, nodes.Count) - 1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (Straight(anchorPos, PointOf(nodes, mid, endPos), anchorNode)) { good = mid; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+            anchor = good;
+            anchorNode = nodes[good];
+            anchorPos = PointOf(nodes, good, endPos);
+            corners.Add(anchorPos);
+        }
+        if (corners.Count == 1) corners.Add(endPos);
+        return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
+    }
+
+    /// <summary>
+    /// Weight of the distance estimate in A*. Above 1 the search heads for the goal and expands far
+    /// fewer cells; the path may then be up to that factor longer before it is pulled straight.
+    /// </summary>
+    /// <summary>Cells a search for an unreachable goal may expand before it settles for the nearest one found.</summary>
+    public static int MaxPartialExpansions { get; set; } = 1000;
+
+    public static float HeuristicWeight { get; set; } = 2f;
+
+    /// <summary>How far from an off-grid destination the nearest walkable point is looked for.</summary>
+    public float GoalSnapDistance { get; set; } = 10f;
+
+    private Vector3 PointOf(List<int> nodes, int index, Vector3 endPos) => index == nodes.Count - 1 ? endPos : NodePosition(nodes[index]);
+}
+
+public enum NavPathStatus
+{
+    /// <summary>The path reaches the destination.</summary>
+    Complete = 0,
+    /// <summary>The destination cannot be reached; the path ends at the nearest reachable point.</summary>
+    Partial = 1,
+    /// <summary>No path (start or destination off the grid).</summary>
+    Invalid = 2,
+}

@@ -1,0 +1,66 @@
+namespace Skarnvold.Engine;
+
+/// <summary>
+/// The navigation of one world: the baked grid, path and sample queries, and the agents that walk it.
+/// A scene load bakes a new grid from the scene's static colliders unless <see cref="BakeOnSceneLoad"/> is off.
+/// </summary>
+public sealed class NavigationSystem : WorldSystem
+{
+    internal readonly List<NavMeshAgent> _agents = new();
+
+    public NavGrid? Grid { get; private set; }
+    public NavBakeSettings Settings { get; set; } = new();
+    public bool BakeOnSceneLoad { get; set; } = true;
+
+    /// <summary>After the physics system, before others.</summary>
+    public override int Order => -90;
+
+    /// <summary>Bakes from the static colliders present now and replaces the grid.</summary>
+    public NavGrid Bake(NavBakeSettings? settings = null)
+    {
+        if (settings is not null) Settings = settings;
+        var physics = World.GetOrAddSystem<PhysicsWorld>();
+        using (World.Enter())
+        {
+            physics.SyncTransforms();
+            Grid = NavGrid.Bake(physics, Settings);
+        }
+        World.Log.Info($"navigation baked: {Grid.NodeCount} walkable cells, {Grid.IslandCount} parts, {Grid.BakeTime.TotalMilliseconds:0} ms");
+        foreach (var a in _agents) a.GridChanged();
+        return Grid;
+    }
+
+    public void SetGrid(NavGrid? grid)
+    {
+        Grid = grid;
+        foreach (var a in _agents) a.GridChanged();
+    }
+
+    protected internal override void SceneLoaded(Scene scene)
+    {
+        if (!BakeOnSceneLoad) return;
+        try { Bake(); }
+        catch (Exception e) { World.Log.Error($"navigation bake of {scene.Name} failed: {e.Message}"); }
+    }
+
+    public bool SamplePosition(Vector3 source, out NavMeshHit hit, float maxDistance)
+    {
+        hit = default;
+        hit.Distance = float.PositiveInfinity;
+        if (Grid is null || !float.IsFinite(source.X) || !float.IsFinite(source.Y) || !float.IsFinite(source.Z)) return false;
+        int node = Grid.Nearest(source, maxDistance);
+        if (node < 0) return false;
+        hit.Position = Grid.NodePosition(node);
+        hit.Distance = Vector3.Distance(hit.Position, source);
+        hit.Hit = true;
+        return true;
+    }
+
+    public bool CalculatePath(Vector3 source, Vector3 target, NavMeshPath path)
+    {
+        path.ClearCorners();
+        if (Grid is null) return false;
+        path.Status = Grid.FindPath(source, target, path._corners);
+        return path.Status != NavPathStatus.Invalid;
+    }
+}

@@ -1,0 +1,67 @@
+using Skarnvold.Engine;
+using Skarnvold.Game.Content.Hud;
+using Skarnvold.Net;
+
+namespace Skarnvold.Game.Match;
+
+/// <summary>What a map scene hands to its match: spawn points per team slot and the scene objects the manager shows and hides.</summary>
+public sealed class MatchSceneParts
+{
+    public List<SpawnPoint> Team1Spawns { get; init; } = new();
+    public List<SpawnPoint> Team2Spawns { get; init; } = new();
+    public List<SpawnPoint> Team3Spawns { get; init; } = new();
+    public GameObject? RoomCamera { get; init; }
+    public GameObject? MusicShooterModes { get; init; }
+    public GameObject? MusicZombieModes { get; init; }
+    public GameObject? Playerfind { get; init; }
+    /// <summary>The map's own hit marker; the HUD's is used when none.</summary>
+    public Image? HitMarker { get; init; }
+}
+
+/// <summary>
+/// Puts the match into a map scene: the manager on the object tagged "Network" (made when the map
+/// has none) with its view, and the HUD canvas. The map scene builder calls <see cref="Compose"/>
+/// while it builds the scene.
+/// </summary>
+public static class MatchSceneSetup
+{
+    public const string NetworkTag = "Network";
+    /// <summary>The fixed view id of the manager's object in every map scene.</summary>
+    public const int ManagerViewId = 1;
+
+    public static RoomMultiplayerMenu Compose(World world, MatchSceneParts parts)
+    {
+        HudCanvas.Build(world);
+        Audio.Create(world);
+        Bots.SpectatorRegistries.Create(world);
+
+        var network = FindTagged(world, NetworkTag) ?? new GameObject(world, NetworkTag) { Tag = NetworkTag };
+        var view = network.GetComponent<NetView>() ?? network.AddComponent<NetView>();
+        view.SceneViewId = ManagerViewId;
+        var manager = network.GetComponent<RoomMultiplayerMenu>() ?? network.AddComponent<RoomMultiplayerMenu>();
+        manager.team_1.spawnPoints.AddRange(parts.Team1Spawns);
+        manager.team_2.spawnPoints.AddRange(parts.Team2Spawns);
+        manager.team_3.spawnPoints.AddRange(parts.Team3Spawns);
+        manager.roomCamera = parts.RoomCamera;
+        manager.audioTdmDm = parts.MusicShooterModes;
+        manager.audioZombieMode = parts.MusicZombieModes;
+        manager.Playerfind = parts.Playerfind;
+        manager.HitMarker = parts.HitMarker ?? HudCanvas.HitMarker(world);
+        return manager;
+    }
+
+    /// <summary>The first object with the tag, also among objects of a scene still being built (not yet active).</summary>
+    public static GameObject? FindTagged(World world, string tag)
+    {
+        static GameObject? In(GameObject go, string tag)
+        {
+            if (go.Tag == tag) return go;
+            for (int i = 0; i < go.Transform.ChildCount; i++)
+                if (In(go.Transform.GetChild(i).GameObject, tag) is { } found) return found;
+            return null;
+        }
+        foreach (var root in world.RootObjects)
+            if (In(root, tag) is { } found) return found;
+        return null;
+    }
+}

@@ -1,0 +1,563 @@
+using System.Collections;
+using System.Numerics;
+using Skarnvold.Engine;
+using Skarnvold.Game.Progression;
+using Skarnvold.Game.Services;
+using Skarnvold.Net;
+
+namespace Skarnvold.Game.Match;
+
+/// <summary>
+/// The match manager of a map scene, on the object tagged "Network". Every client runs one: it
+/// manages the local player (team, spawning, its own properties), keeps the scoreboard and the
+/// join buttons up to date, and on the master client resets the room-wide scores.
+/// </summary>
+public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, IConnectionCallbacks
+{
+    public const string OnlineMenuScene = "Main";
+    public const string OfflineMenuScene = "MainSP";
+
+    private static readonly WorldLocal<RoomMultiplayerMenu?> Instance = new();
+    private static readonly WorldLocal<string> Allowed = new(() => "");
+    private static readonly WorldLocal<int> TeamNumb1 = new();
+    private static readonly WorldLocal<int> TeamNumb2 = new();
+    private static readonly WorldLocal<int> TeamNumb3 = new();
+    private static readonly WorldLocal<float> Sens = new(() => 2.8f);
+
+    public static RoomMultiplayerMenu? instance { get => Instance.Value; set => Instance.Value = value; }
+    /// <summary>Weapon codes allowed in the current match; kept across scene loads.</summary>
+    public static string AllowedWeapons { get => Allowed.Value; set => Allowed.Value = value ?? ""; }
+    public static int teamnumb1 { get => TeamNumb1.Value; set => TeamNumb1.Value = value; }
+    public static int teamnumb2 { get => TeamNumb2.Value; set => TeamNumb2.Value = value; }
+    public static int teamnumb3 { get => TeamNumb3.Value; set => TeamNumb3.Value = value; }
+    /// <summary>Look sensitivity, shared with the view and the settings menu.</summary>
+    public static float sens { get => Sens.Value; set => Sens.Value = value; }
+
+    public string? gameMode;
+    public int RoundKills;
+    public int maxAi = 2;
+    public AllTeams team_1 = new();
+    public AllTeams team_2 = new();
+    public AllTeams team_3 = new();
+    public Color team_1_Color = Teams.Team1Color;
+    public Color team_2_Color = Teams.Team2ColorBeforeSetup;
+    public Color team_3_Color = Teams.Team3Color;
+    public bool isPaused;
+    public bool roundEnded;
+    public bool delayAction = true;
+    public bool isLeaving;
+    /// <summary>The local player's character; null while spectating or dead.</summary>
+    public GameObject? Player;
+    /// <summary>Set by the local player's weapon inventory when it is created.</summary>
+    public Component? playerWeaponManager;
+    public List<NetPlayer> allPlayers = new();
+    public string? leadingPlayer;
+    public int team1Score, team2Score, team3Score;
+    public int Win, Lose;
+    public string? mapUID, nextMapUID;
+    public string playerTeam1 = Teams.DefaultTeam1Character;
+    public string playerTeam2 = Teams.DefaultTeam2Character;
+    public GameObject? roomCamera;
+    public GameObject? enableHelper;
+    public GameObject? audioTdmDm;
+    public GameObject? audioZombieMode;
+    public Image? HitMarker;
+    public GameObject? Playerfind;
+    public float updateRate = 5f;
+    public float nextUpdateTime;
+    /// <summary>Where bots appear; the objects tagged "waveSpawn" when none are configured.</summary>
+    public List<Transform> AISpawnPoints = new();
+    public bool ChangeWeaponAutomatically;
+
+    private bool _loadingMenu;
+
+    private NetClient? Net => World.GetSystem<NetClient>();
+    private NetRoom? Room => Net?.Room;
+    private bool Offline => Net?.OfflineMode ?? false;
+    private NetView? View => GetComponent<NetView>();
+    private r_GameUIController? Hud => r_GameUIController.instance;
+
+    // ------------------------------------------------------------------ set-up
+
+    protected override void Awake()
+    {
+        GameAds.Service.Initialize();
+        var net = Net;
+        var room = Room;
+        gameMode = room?.CustomProperties[RoomProperties.GameMode] as string;
+        instance = this;
+        // The lobby paused the queue before loading the map so nothing arrived before this manager.
+        if (net is not null) net.IsMessageQueueRunning = true;
+        if (net is { IsMasterClient: true } && gameMode != GameModes.WaveSurvival)
+            View?.Rpc(nameof(DisableWave), CallTarget.AllBuffered);
+
+        isPaused = true;
+        enableHelper = World.FindWithTag("EnableHelper");
+
+        team_1.teamName = Teams.Team1Name;
+        team_2.teamName = Teams.Team2Name;
+        team_3.teamName = Teams.Team3Name;
+        team_1_Color = Teams.Team1Color;
+        team_2_Color = Teams.Team2Color;
+        team_3_Color = Teams.Team3Color;
+
+        if (room is not null)
+        {
+            string botKey = Offline ? RoomProperties.MaxBots : RoomProperties.MaxZombies;
+            if (room.CustomProperties.TryGet<byte>(botKey, out var bots)) maxAi = bots;
+            if (gameMode != GameModes.GunGame)
+            {
+                if (room.CustomProperties.TryGet<int>(RoomProperties.RoundKills, out var kills)) RoundKills = kills;
+                else Log.Error($"room \"{room.Name}\" has no \"RoundKills\"; the match has no kill target");
+            }
+            if (Offline)
+            {
+                mapUID = room.CustomProperties[RoomProperties.MapUID] as string;
+                nextMapUID = room.CustomProperties[RoomProperties.NextMapUID] as string;
+            }
+            var me = net!.LocalPlayer;
+            me.SetCustomProperties(new PropertyTable { { PlayerProperties.TeamName, Teams.Spectators } });
+            me.SetCustomProperties(new PropertyTable { { PlayerProperties.Kills, 0 } });
+            me.SetCustomProperties(new PropertyTable { { PlayerProperties.Deaths, 0 } });
+            if (net.IsMasterClient)
+            {
+                room.SetCustomProperties(new PropertyTable { { RoomProperties.Team1Score, 0 } });
+                room.SetCustomProperties(new PropertyTable { { RoomProperties.Team2Score, 0 } });
+                room.SetCustomProperties(new PropertyTable { { RoomProperties.Team3Score, 0 } });
+            }
+        }
+        StartCoroutine(WarmUp());
+    }
+
+    private IEnumerator WarmUp()
+    {
+        delayAction = true;
+        yield return new WaitForSeconds(0.3f);
+        delayAction = false;
+    }
+
+    protected override void Start()
+    {
+        World.Time.TargetFrameRate = 300;
+        Hud?.SetupGameMode(gameMode ?? "");
+        if (AISpawnPoints.Count == 0)
+            AISpawnPoints.AddRange(World.FindAllWithTag("waveSpawn").Select(g => g.Transform));
+        RenderSettings.For(World).Fog = GameModes.IsZombieFamily(gameMode);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // ------------------------------------------------------------------ remote calls
+
+    /// <summary>Switches off the room's wave director outside "Wave Survival".</summary>
+    [NetRpc]
+    public void DisableWave()
+    {
+        // The wave director is found by its class name so this manager does not depend on it.
+        foreach (var c in GetComponents<Component>())
+            if (c.GetType().Name == "m_WaveManager") c.Enabled = false;
+    }
+
+    // ------------------------------------------------------------------ every frame
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (!isLeaving)
+        {
+            if (input.GetKeyDown(KeyCode.P)) DisplayState.For(World).ToggleFullScreen();
+            if (enableHelper) enableHelper!.SetActive(!isPaused);
+            input.PointerLocked = !isPaused;
+            input.PointerVisible = isPaused;
+            RefreshPing();
+        }
+        RefreshTeams();
+        ShowScores();
+        UpdateJoinButtons();
+    }
+
+    /// <summary>Writes "Ping" about every <see cref="updateRate"/> seconds, and at most once a frame after a long pause.</summary>
+    private void RefreshPing()
+    {
+        var net = Net;
+        if (net is null || !net.InRoom) return;
+        float now = World.Time.Time;
+        // The frame time counts at most as long as a frame the physics would run, so a long pause
+        // catches up with one write instead of one per missed interval.
+        float frame = Math.Min(World.Time.DeltaTime, World.Time.MaximumDeltaTime);
+        if (nextUpdateTime < now - updateRate) nextUpdateTime = now - frame;
+        while (nextUpdateTime < now)
+        {
+            net.LocalPlayer.SetCustomProperties(new PropertyTable { { PlayerProperties.Ping, net.RoundTripTime } });
+            nextUpdateTime += updateRate;
+        }
+    }
+
+    /// <summary>The scoreboard passes of the mode: each lists its team's players and counts them.</summary>
+    private void RefreshTeams()
+    {
+        switch (gameMode)
+        {
+            case GameModes.TDM or GameModes.WaveSurvival or GameModes.GunGame:
+                TeamPass(TeamTitles.Team1);
+                TeamPass(TeamTitles.Team2);
+                break;
+            case GameModes.Zombies:
+                TeamPass(TeamTitles.Team1);
+                TeamPass(TeamTitles.TeamZombies);
+                break;
+            case GameModes.DM:
+                TeamPass(TeamTitles.Team1);
+                TeamPass(TeamTitles.Team2);
+                TeamPass(TeamTitles.TeamZombies);
+                break;
+        }
+        TeamPass(TeamTitles.Spectators);
+    }
+
+    private void TeamPass(TeamTitles title)
+    {
+        var hud = Hud;
+        string name = title == TeamTitles.Spectators ? Teams.Spectators : Slot(title).teamName;
+        int count = 0;
+        var listed = hud is not null ? hud.GetPlayersInTeam(name, allPlayers) : r_GameUIController.PlayersIn(name, allPlayers);
+        foreach (var p in listed)
+        {
+            count++;
+            hud?.ControlContentItem(title, p, name);
+        }
+        switch (title)
+        {
+            case TeamTitles.Team1: teamnumb1 = count; break;
+            case TeamTitles.Team2: teamnumb2 = count; break;
+            case TeamTitles.TeamZombies: teamnumb3 = count; break;
+        }
+    }
+
+    /// <summary>The music of the mode family and the score lines.</summary>
+    private void ShowScores()
+    {
+        bool zombie = GameModes.IsZombieFamily(gameMode);
+        bool shooter = gameMode is GameModes.TDM or GameModes.DM or GameModes.GunGame;
+        if (zombie || shooter)
+        {
+            if (audioTdmDm) audioTdmDm!.SetActive(shooter);
+            if (audioZombieMode) audioZombieMode!.SetActive(zombie);
+        }
+        var hud = Hud;
+        if (hud is null) return;
+        switch (gameMode)
+        {
+            case GameModes.TDM or GameModes.WaveSurvival:
+                hud.SetTeamScoreText(1, team1Score, RoundKills, team_1.teamName);
+                hud.SetTeamScoreText(2, team2Score, RoundKills, team_2.teamName);
+                break;
+            case GameModes.Zombies:
+                hud.SetTeamScoreText(1, team1Score, RoundKills, team_1.teamName);
+                hud.SetTeamScoreText(2, team2Score, RoundKills, team_2.teamName);
+                hud.SetTeamScoreText(3, team3Score, RoundKills, team_3.teamName);
+                break;
+            case GameModes.DM or GameModes.GunGame:
+                if (!Offline) hud.SetLeadingPlayer(leadingPlayer ?? "");
+                int kills = Net?.LocalPlayer.CustomProperties.TryGet<int>(PlayerProperties.Kills, out var k) == true ? k : 0;
+                hud.SetTeamScoreText(3, kills, RoundKills, "Score");
+                break;
+        }
+    }
+
+    /// <summary>Which join buttons can be pressed this frame.</summary>
+    public JoinButtons JoinButtonRule()
+    {
+        string? team = Net?.LocalPlayer.CustomProperties[PlayerProperties.TeamName] as string;
+        bool dead = !Player && team is not null && team != Teams.Spectators;
+        bool Free(AllTeams slot) => team != slot.teamName && !dead;
+        return gameMode switch
+        {
+            GameModes.TDM => new JoinButtons(Free(team_1) && teamnumb1 <= teamnumb2, Free(team_2) && teamnumb2 <= teamnumb1, null),
+            GameModes.Zombies => new JoinButtons(Free(team_1) && teamnumb1 <= teamnumb3, null, Free(team_3) && teamnumb3 <= teamnumb1),
+            GameModes.DM => new JoinButtons(Free(team_1), Free(team_2), Offline ? null : Free(team_3)),
+            GameModes.WaveSurvival or GameModes.GunGame => new JoinButtons(Free(team_1), Free(team_2), null),
+            _ => new JoinButtons(null, null, null),
+        };
+    }
+
+    private void UpdateJoinButtons()
+    {
+        var hud = Hud;
+        if (hud is null) return;
+        var rule = JoinButtonRule();
+        if (rule.Team1 is { } a && hud.m_JoinTeam1Button) hud.m_JoinTeam1Button!.Interactable = a;
+        if (rule.Team2 is { } b && hud.m_JoinTeam2Button) hud.m_JoinTeam2Button!.Interactable = b;
+        if (rule.Team3 is { } c && hud.m_JoinTeam3Button) hud.m_JoinTeam3Button!.Interactable = c;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!World.Input.GetKeyDown(KeyCode.Tab)) return;
+        var tab = Hud?.m_MainMenuTab;
+        if (!isPaused)
+        {
+            if (tab) tab!.SetActive(true);
+            isPaused = true;
+        }
+        else
+        {
+            if (tab) tab!.SetActive(false);
+            isPaused = false;
+        }
+    }
+
+    // ------------------------------------------------------------------ every physics step
+
+    protected override void FixedUpdate()
+    {
+        RankPlayers();
+        CacheTeamScores();
+    }
+
+    /// <summary>Rebuilds <see cref="allPlayers"/> from the room, most kills first.</summary>
+    private void RankPlayers()
+    {
+        var net = Net;
+        if (string.IsNullOrEmpty(gameMode) || net is null || !net.IsConnected) return;
+        bool always = gameMode is GameModes.DM or GameModes.Survival or GameModes.YouVsBots or GameModes.WaveSurvival or GameModes.GunGame;
+        if (!isPaused && !always) return;
+        allPlayers.Clear();
+        allPlayers.AddRange(net.PlayerList.Where(p => !p.IsInactive));
+        if (allPlayers.Count == 0) return;
+        // Insertion sort: the ranking treats players without "Kills" as equal to everyone, which a
+        // library sort may reject as an inconsistent comparison.
+        for (int i = 1; i < allPlayers.Count; i++)
+        {
+            var p = allPlayers[i];
+            int j = i - 1;
+            while (j >= 0 && SortPlayers(allPlayers[j], p) > 0)
+            {
+                allPlayers[j + 1] = allPlayers[j];
+                j--;
+            }
+            allPlayers[j + 1] = p;
+        }
+        leadingPlayer = allPlayers[0].NickName;
+    }
+
+    /// <summary>0 when either lacks "Kills", else b's kills minus a's: most kills first.</summary>
+    public static int SortPlayers(NetPlayer a, NetPlayer b)
+    {
+        if (!a.CustomProperties.TryGet<int>(PlayerProperties.Kills, out var ka) || !b.CustomProperties.TryGet<int>(PlayerProperties.Kills, out var kb)) return 0;
+        return kb - ka;
+    }
+
+    private void CacheTeamScores()
+    {
+        var room = Room;
+        if (room is null) return;
+        if (room.CustomProperties.TryGet<int>(RoomProperties.Team1Score, out var s1)) team1Score = s1;
+        if (room.CustomProperties.TryGet<int>(RoomProperties.Team2Score, out var s2)) team2Score = s2;
+        if (room.CustomProperties.TryGet<int>(RoomProperties.Team3Score, out var s3)) team3Score = s3;
+    }
+
+    // ------------------------------------------------------------------ teams and spawning
+
+    public AllTeams Slot(TeamTitles title) => title switch
+    {
+        TeamTitles.Team1 => team_1,
+        TeamTitles.Team2 => team_2,
+        TeamTitles.TeamZombies => team_3,
+        _ => throw new ArgumentOutOfRangeException(nameof(title), title, "spectators have no team slot"),
+    };
+
+    /// <summary>(Re)creates the local character in a team at a random spawn point of it.</summary>
+    public void SpawnPlayer(string teamName)
+    {
+        var net = Net;
+        if (Player)
+        {
+            if (net is not null) net.Destroy(Player!);
+            else Destroy(Player);
+            Player = null;
+        }
+        if (net is null || !net.InRoom) return;
+        if (enableHelper) enableHelper!.SetActive(true);
+        net.LocalPlayer.SetCustomProperties(new PropertyTable { { PlayerProperties.TeamName, teamName } });
+
+        AllTeams slot;
+        string path;
+        string profileKey;
+        if (teamName == team_1.teamName)
+        {
+            slot = team_1;
+            profileKey = ProfileKeys.Player1;
+            path = Teams.Team1Folder + (Offline ? playerTeam1 : ProfileCharacter(profileKey, playerTeam1));
+        }
+        else if (teamName == team_2.teamName)
+        {
+            slot = team_2;
+            profileKey = ProfileKeys.Player2;
+            path = Teams.Team2Folder + (Offline ? playerTeam2 : ProfileCharacter(profileKey, playerTeam2));
+        }
+        else if (teamName == team_3.teamName)
+        {
+            slot = team_3;
+            profileKey = ProfileKeys.Player3;
+            path = Teams.Team3Folder + ProfileCharacter(profileKey, FirstTemplateName(Teams.Team3Folder));
+        }
+        else
+        {
+            HideRoomCamera();
+            return;
+        }
+        if (slot.spawnPoints.Count == 0)
+        {
+            Log.Error($"team \"{teamName}\" has no spawn points; no character placed");
+            return;
+        }
+        var spawn = slot.spawnPoints[World.Random.Range(0, slot.spawnPoints.Count)];
+        Player = net.Instantiate(path, spawn.Position, spawn.Rotation, 0);
+        if (!Player) return;
+        Player!.Name = net.NickName;
+        HideRoomCamera();
+    }
+
+    /// <summary>The character chosen in the profile, or the slot's default while the profile has no choice.</summary>
+    private string ProfileCharacter(string key, string fallback)
+    {
+        string chosen = m_PrefsHandler.GetString(key, null);
+        if (chosen.Length > 0 && World.Resources.Contains(KeyFolder(key) + chosen)) return chosen;
+        return fallback;
+    }
+
+    private static string KeyFolder(string key) => key switch
+    {
+        ProfileKeys.Player1 => Teams.Team1Folder,
+        ProfileKeys.Player2 => Teams.Team2Folder,
+        _ => Teams.Team3Folder,
+    };
+
+    private string FirstTemplateName(string folder) => World.Resources.LoadAll(folder).FirstOrDefault()?.Name ?? "";
+
+    private void HideRoomCamera()
+    {
+        if (roomCamera) roomCamera!.SetActive(false);
+        if (Hud?.m_MainMenuTab is { } tab && tab) tab.SetActive(false);
+    }
+
+    /// <summary>Moves the living local player to another team: it dies and respawns there.</summary>
+    public void SwapTeams(string teamName)
+    {
+        Net?.LocalPlayer.SetCustomProperties(new PropertyTable { { PlayerProperties.TeamName, teamName } });
+        if (Player) Player!.SendMessage("SwapTeams", teamName);
+    }
+
+    /// <summary>Closes the menu after joining and tells the kill feed.</summary>
+    public void JoinTeam(TeamTitles team)
+    {
+        switch (team)
+        {
+            case TeamTitles.Team1 or TeamTitles.Team2:
+                isPaused = false;
+                SendMessage("PlayerJoinedTeam", Slot(team).teamName);
+                break;
+            case TeamTitles.TeamZombies:
+                isPaused = false;
+                SendMessage("PlayerJoinedTeam", Teams.ZombieJoinText);
+                break;
+        }
+    }
+
+    public void JoinTeam(int team) => JoinTeam((TeamTitles)team);
+
+    /// <summary>Leaves the room; online the master role goes to the next player first.</summary>
+    public void LeaveRoom()
+    {
+        var net = Net;
+        if (net is null || !net.IsConnected) return;
+        isPaused = false;
+        if (net.OfflineMode)
+        {
+            isLeaving = true;
+            net.LeaveRoom();
+            FreePointer();
+            return;
+        }
+        var room = net.Room;
+        if (room is not null && room.PlayerCount > 1 && net.IsMasterClient)
+        {
+            var next = NextAfterMaster(room, net.MasterClient);
+            if (next is not null) net.SetMasterClient(next);
+        }
+        net.LeaveRoom();
+    }
+
+    /// <summary>The active player that follows the master in join order (wrapping round).</summary>
+    private static NetPlayer? NextAfterMaster(NetRoom room, NetPlayer? master)
+    {
+        var players = room.Players.Where(p => !p.IsInactive).ToList();
+        int i = master is null ? -1 : players.FindIndex(p => p.ActorNumber == master.ActorNumber);
+        for (int k = 1; k < players.Count; k++)
+        {
+            var p = players[(i + k) % players.Count];
+            if (master is null || p.ActorNumber != master.ActorNumber) return p;
+        }
+        return null;
+    }
+
+    private void FreePointer()
+    {
+        World.Input.PointerLocked = false;
+        World.Input.PointerVisible = true;
+    }
+
+    public void OnLeftRoom()
+    {
+        isPaused = false;
+        if (roomCamera) roomCamera!.SetActive(true);
+        LoadMenuScene();
+    }
+
+    public void OnDisconnected(DisconnectCause cause, string reason)
+    {
+        var hud = Hud;
+        if (hud is not null && Net is { } net) hud.RemovePlayerFromList(net.LocalPlayer);
+        FreePointer();
+        Log.Info($"disconnected from the room service ({cause}: {reason}); back to the menu");
+        isPaused = false;
+        LoadMenuScene();
+    }
+
+    private void LoadMenuScene()
+    {
+        if (_loadingMenu) return;
+        _loadingMenu = true;
+        StartCoroutine(LoadMenuSceneRoutine(Offline ? OfflineMenuScene : OnlineMenuScene));
+    }
+
+    private IEnumerator LoadMenuSceneRoutine(string scene)
+    {
+        var net = Net;
+        if (net is not null) net.IsMessageQueueRunning = false;
+        yield return new WaitForSeconds(1f);
+        World.Scenes.BackgroundLoadingPriority = Skarnvold.Engine.ThreadPriority.High;
+        FreePointer();
+        if (!World.Scenes.Has(scene))
+        {
+            Log.Info($"menu scene \"{scene}\" is not part of this build; loading \"{OnlineMenuScene}\"");
+            scene = OnlineMenuScene;
+        }
+        var scenes = World.Scenes;
+        // The queue was held while this scene went away; the menu takes the service's news again.
+        void Resume(Scene loaded)
+        {
+            scenes.SceneLoaded -= Resume;
+            if (net is not null) net.IsMessageQueueRunning = true;
+        }
+        scenes.SceneLoaded += Resume;
+        World.Scenes.LoadSceneAsync(scene);
+    }
+}
+
+/// <summary>Whether each join button can be pressed; null leaves the button as it is.</summary>
+public readonly record struct JoinButtons(bool? Team1, bool? Team2, bool? Team3);

@@ -1,0 +1,366 @@
+using System.Globalization;
+using System.Numerics;
+using Skarnvold.Engine;
+using Skarnvold.Game.Services;
+using Skarnvold.Net;
+
+namespace Skarnvold.Game.Match;
+
+/// <summary>
+/// The in-match screen: score lines, leading player, weapon, health and ammunition, wave counters,
+/// result panels, and the menu tab with the join buttons and the scoreboard. The match manager and
+/// the player's components call it; it decides little itself.
+/// </summary>
+public sealed class r_GameUIController : Component
+{
+    private static readonly WorldLocal<r_GameUIController?> Instance = new();
+
+    public static r_GameUIController? instance { get => Instance.Value; set => Instance.Value = value; }
+
+    public Text? m_Team1ScoreText, m_Team2ScoreText, m_Team3ScoreText;
+    public Text? m_LeadingPlayerText;
+    public RawImage? m_WeaponIcon;
+    public Text? m_WeaponNameText;
+    public Text? m_PlayerHealthText;
+    public Text? m_PlayerAmmoText;
+    public Text? m_WaveText, m_ZombiesText, m_WaveStartingText;
+    public GameObject? m_WaveModeUIParent;
+    public RectTransform? m_Team1ScoreContent, m_Team2ScoreContent, m_Team5ScoreContent, m_TeamFFAContent, m_TeamSpectatorsContent;
+    /// <summary>The row copied into a list for each player.</summary>
+    public ObjectTemplate? m_TeamContentItem;
+    public Button? m_JoinTeam1Button, m_JoinTeam2Button, m_JoinTeam3Button;
+    public Button? m_ResumeButton, m_LeaveRoomButton;
+    public GameObject? m_MainMenuTab;
+    public List<Players> m_Players = new();
+    public GameObject? m_VictoryPanel, m_LosePanel, m_WinLoseParent;
+
+    private static RoomMultiplayerMenu? Manager => RoomMultiplayerMenu.instance;
+
+    // ------------------------------------------------------------------ creation and start
+
+    protected override void Awake()
+    {
+        var older = instance;
+        if (older is not null && older != this && older) Destroy(older);
+        instance = this;
+        Show(m_MainMenuTab, true);
+        m_ResumeButton?.OnClicked.AddListener(Resume);
+        m_LeaveRoomButton?.OnClicked.AddListener(() => Manager?.LeaveRoom());
+        m_JoinTeam1Button?.OnClicked.AddListener(() => PressJoin(TeamTitles.Team1, m_JoinTeam1Button));
+        m_JoinTeam2Button?.OnClicked.AddListener(() => PressJoin(TeamTitles.Team2, m_JoinTeam2Button));
+        m_JoinTeam3Button?.OnClicked.AddListener(() => PressJoin(TeamTitles.TeamZombies, m_JoinTeam3Button));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private void Resume()
+    {
+        var m = Manager;
+        if (m is null || !m.Player) return;
+        m.isPaused = false;
+        Show(m_MainMenuTab, false);
+    }
+
+    private void PressJoin(TeamTitles team, Button? button)
+    {
+        GameAds.Service.ShowInterstitial();
+        JoinTeam(team);
+        if (button) button!.Interactable = false;
+    }
+
+    protected override void Start()
+    {
+        GameAds.Service.Initialize();
+        var shown = Manager?.gameMode switch
+        {
+            GameModes.DM => (true, true, true),
+            GameModes.TDM or GameModes.WaveSurvival or GameModes.GunGame => (true, true, false),
+            GameModes.Zombies => (true, false, true),
+            _ => ((bool, bool, bool)?)null,
+        };
+        if (shown is var (b1, b2, b3))
+        {
+            Show(m_JoinTeam1Button, b1);
+            Show(m_JoinTeam2Button, b2);
+            Show(m_JoinTeam3Button, b3);
+        }
+    }
+
+    // ------------------------------------------------------------------ mode layout
+
+    /// <summary>Lays the screen out for a mode.</summary>
+    public void SetupGameMode(string mode)
+    {
+        DeactivateAllUI();
+        switch (mode)
+        {
+            case GameModes.DM or GameModes.GunGame:
+                ShowParent(m_Team3ScoreText, true);
+                Show(m_TeamFFAContent, true);
+                Show(m_WaveModeUIParent, false);
+                break;
+            case GameModes.TDM:
+                ShowParent(m_Team1ScoreText, true);
+                ShowParent(m_Team2ScoreText, true);
+                Show(m_Team1ScoreContent, true);
+                Show(m_Team2ScoreContent, true);
+                Show(m_WaveModeUIParent, false);
+                break;
+            case GameModes.Zombies:
+                ShowParent(m_Team1ScoreText, true);
+                ShowParent(m_Team2ScoreText, false);
+                ShowParent(m_Team3ScoreText, true);
+                Show(m_Team1ScoreContent, true);
+                Show(m_Team5ScoreContent, true);
+                Show(m_WaveModeUIParent, false);
+                break;
+            case GameModes.WaveSurvival:
+                ShowParent(m_Team1ScoreText, false);
+                ShowParent(m_Team2ScoreText, false);
+                Show(m_Team1ScoreContent, true);
+                Show(m_Team2ScoreContent, true);
+                Show(m_WaveModeUIParent, true);
+                break;
+        }
+    }
+
+    /// <summary>Hides everything that depends on the mode (the spectators list stays as it is).</summary>
+    public void DeactivateAllUI()
+    {
+        ShowParent(m_Team1ScoreText, false);
+        ShowParent(m_Team2ScoreText, false);
+        ShowParent(m_Team3ScoreText, false);
+        ShowParent(m_LeadingPlayerText, false);
+        Enable(m_WaveStartingText, false);
+        Enable(m_WaveText, false);
+        Enable(m_ZombiesText, false);
+        Show(m_Team1ScoreContent, false);
+        Show(m_Team2ScoreContent, false);
+        Show(m_Team5ScoreContent, false);
+        Show(m_TeamFFAContent, false);
+    }
+
+    // ------------------------------------------------------------------ texts
+
+    public void SetTeamScoreText(int team, int currentScore, int maxScore, string teamName)
+    {
+        var text = team switch { 1 => m_Team1ScoreText, 2 => m_Team2ScoreText, 3 => m_Team3ScoreText, _ => null };
+        if (text) text!.Value = teamName + ":  (" + I(currentScore) + "/" + I(maxScore) + ")";
+    }
+
+    public void SetLeadingPlayer(string leadingPlayer)
+    {
+        ShowParent(m_LeadingPlayerText, true);
+        if (m_LeadingPlayerText) m_LeadingPlayerText!.Value = "Leading Player : " + leadingPlayer;
+    }
+
+    public void SetWeaponSelection(string weaponName)
+    {
+        if (m_WeaponIcon) m_WeaponIcon!.Texture = World.Resources.Load<Texture2D>("GunImage/" + weaponName);
+        if (m_WeaponNameText) m_WeaponNameText!.Value = weaponName;
+    }
+
+    public void SetPlayerHealth(float current)
+    {
+        if (m_PlayerHealthText) m_PlayerHealthText!.Value = current.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetPlayerAmmo(bool unlimited, int bulletsLeft, float clips)
+    {
+        if (!m_PlayerAmmoText) return;
+        string c = clips.ToString(CultureInfo.InvariantCulture);
+        m_PlayerAmmoText!.Value = unlimited ? "∞" : bulletsLeft == -1 ? c : I(bulletsLeft) + " | " + c;
+    }
+
+    public void SetWaveText(int current, int max)
+    {
+        Enable(m_WaveText, true);
+        if (m_WaveText) m_WaveText!.Value = "Wave (" + I(current) + "/" + I(max) + ")";
+    }
+
+    public void SetZombiesText(int current, int max)
+    {
+        Enable(m_ZombiesText, true);
+        if (m_ZombiesText) m_ZombiesText!.Value = "Zombies (" + I(current) + "/" + I(max) + ")";
+    }
+
+    public void SetWaveStartingText(bool enabled, string text)
+    {
+        Enable(m_WaveStartingText, enabled);
+        if (enabled && m_WaveStartingText) m_WaveStartingText!.Value = text;
+    }
+
+    // ------------------------------------------------------------------ scoreboard
+
+    public List<NetPlayer> GetPlayersInTeam(string teamName, List<NetPlayer> allPlayers) => PlayersIn(teamName, allPlayers);
+
+    internal static List<NetPlayer> PlayersIn(string teamName, List<NetPlayer> allPlayers)
+        => allPlayers.Where(p => p.CustomProperties[PlayerProperties.TeamName] as string == teamName).ToList();
+
+    /// <summary>Creates the player's row in the list of its team, or moves it where it now belongs.</summary>
+    public void ControlContentItem(TeamTitles teamTitle, NetPlayer player, string teamName)
+    {
+        if (!ControlControlContains(player))
+        {
+            var list = ListOf(teamTitle);
+            if (m_TeamContentItem is null || !list)
+            {
+                Log.Error($"scoreboard: no row template or list for {teamTitle}; {player} is not listed");
+                return;
+            }
+            var rowObject = World.Instantiate(m_TeamContentItem, Vector3.Zero, Quaternion.Identity, list!.Transform);
+            var row = rowObject.GetComponent<r_PlayerListItem>() ?? rowObject.AddComponent<r_PlayerListItem>();
+            var record = SetPlayer(player, row, teamName);
+            row.myPlayer = player;
+            row.mName = player.NickName;
+            m_Players.Add(record);
+            return;
+        }
+        var entry = Find(player)!;
+        bool ffa = GameModes.IsFreeForAll(Manager?.gameMode);
+        if (ffa) MoveTo(entry, m_TeamFFAContent, onlyIfElsewhere: true);
+        if (!HasChangedTeam(player)) return;
+        string now = player.CustomProperties[PlayerProperties.TeamName] as string ?? "";
+        var m = Manager;
+        if (ffa) MoveTo(entry, m_TeamFFAContent);
+        else if (m is not null)
+        {
+            if (now.Contains(m.team_1.teamName, StringComparison.Ordinal)) MoveTo(entry, m_Team1ScoreContent);
+            else if (now.Contains(m.team_2.teamName, StringComparison.Ordinal)) MoveTo(entry, m_Team2ScoreContent);
+            else if (now.Contains(m.team_3.teamName, StringComparison.Ordinal)) MoveTo(entry, m_Team5ScoreContent);
+        }
+        if (now.Contains(Teams.Spectators, StringComparison.Ordinal)) MoveTo(entry, m_TeamSpectatorsContent);
+        entry.LastTeam = now;
+    }
+
+    private RectTransform? ListOf(TeamTitles title) => title switch
+    {
+        TeamTitles.Team1 => m_Team1ScoreContent,
+        TeamTitles.Team2 => m_Team2ScoreContent,
+        TeamTitles.TeamZombies => m_Team5ScoreContent,
+        _ => m_TeamSpectatorsContent,
+    };
+
+    private static void MoveTo(Players entry, RectTransform? list, bool onlyIfElsewhere = false)
+    {
+        if (!list || !entry.myContentItem) return;
+        var t = entry.myContentItem.Transform;
+        if (t.Parent == list!.Transform)
+        {
+            if (!onlyIfElsewhere) t.SetAsLastSibling();
+            return;
+        }
+        t.SetParent(list.Transform, false);
+    }
+
+    private Players? Find(NetPlayer player) => m_Players.Find(p => p.pl.ActorNumber == player.ActorNumber);
+
+    public bool ControlControlContains(NetPlayer player) => Find(player) is not null;
+
+    public Players SetPlayer(NetPlayer pl, r_PlayerListItem content, string teamName)
+        => new() { pl = pl, myContentItem = content, LastTeam = teamName };
+
+    public bool HasChangedTeam(NetPlayer pl)
+    {
+        var entry = Find(pl);
+        return entry is not null && entry.LastTeam != (pl.CustomProperties[PlayerProperties.TeamName] as string ?? "");
+    }
+
+    public void RemovePlayerFromList(NetPlayer player)
+    {
+        var entry = Find(player);
+        if (entry is null) return;
+        if (entry.myContentItem) Destroy(entry.myContentItem.GameObject);
+        m_Players.Remove(entry);
+    }
+
+    public void CleanupUI(string player)
+    {
+        var entry = m_Players.Find(p => p.pl.NickName == player);
+        if (entry is null) return;
+        if (entry.myContentItem) Destroy(entry.myContentItem.GameObject);
+        m_Players.Remove(entry);
+    }
+
+    // ------------------------------------------------------------------ join buttons, menu, results
+
+    protected override void Update()
+    {
+        var m = Manager;
+        if (m is null) return;
+        SetButtonText(m_JoinTeam1Button, m.team_1.teamName + "(" + I(RoomMultiplayerMenu.teamnumb1) + ")");
+        SetButtonText(m_JoinTeam2Button, m.team_2.teamName + "(" + I(RoomMultiplayerMenu.teamnumb2) + ")");
+        SetButtonText(m_JoinTeam3Button, m.team_3.teamName + "(" + I(RoomMultiplayerMenu.teamnumb3) + ")");
+    }
+
+    private static void SetButtonText(Button? b, string text)
+    {
+        if (!b) return;
+        var t = b!.GetComponentInChildren<Text>(includeInactive: true);
+        if (t) t!.Value = text;
+    }
+
+    /// <summary>Joins a team, or switches to it while the local character lives.</summary>
+    public void JoinTeam(TeamTitles teamTitles)
+    {
+        var m = Manager;
+        if (m is null || teamTitles == TeamTitles.Spectators) return;
+        string name = m.Slot(teamTitles).teamName;
+        if (m.Player) m.SwapTeams(name);
+        else m.SpawnPlayer(name);
+        m.JoinTeam((int)teamTitles);
+    }
+
+    public void ShowWin(bool value)
+    {
+        Show(m_WinLoseParent, true);
+        Show(m_VictoryPanel, value);
+    }
+
+    public void ShowLose(bool value)
+    {
+        Show(m_WinLoseParent, true);
+        Show(m_LosePanel, value);
+    }
+
+    public void ResetWinLose() => Show(m_WinLoseParent, false);
+
+    public void CheckIfMenuOpenOnRestartOrDie()
+    {
+        var m = Manager;
+        if (m is null || !m.isPaused) return;
+        Show(m_MainMenuTab, false);
+        m.isPaused = false;
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go) go!.SetActive(on);
+    }
+
+    private static void Show(Component? c, bool on)
+    {
+        if (c) c!.GameObject.SetActive(on);
+    }
+
+    /// <summary>A score line is shown through the panel it sits in.</summary>
+    private static void ShowParent(Component? c, bool on)
+    {
+        if (!c) return;
+        var parent = c!.Transform.Parent;
+        (parent?.GameObject ?? c.GameObject).SetActive(on);
+    }
+
+    /// <summary>Wave texts are shown by enabling the text itself.</summary>
+    private static void Enable(Text? t, bool on)
+    {
+        if (t) t!.Enabled = on;
+    }
+}

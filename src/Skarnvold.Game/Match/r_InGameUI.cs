@@ -1,0 +1,22 @@
+using Skarnvold.Engine;
+using Skarnvold.Net;
+
+namespace Skarnvold.Game.Match;
+
+/// <summary>The local player's kills against the room's kill target.</summary>
+public sealed class r_InGameUI : Component
+{
+    public Text? m_KillsTargetText;
+
+    protected override void FixedUpdate()
+    {
+        if (!m_KillsTargetText) return;
+        var net = World.GetSystem<NetClient>();
+        object? target = net?.Room?.CustomProperties[RoomProperties.RoundKills];
+        var manager = RoomMultiplayerMenu.instance;
+        if (manager is not null && manager.Player && net!.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.Kills, out var kills) && kills is not null)
+            m_KillsTargetText!.Value = "Kills (" + kills + "/" + target + ")";
+        else
+            m_KillsTargetText!.Value = "Kills (0 / " + target + ")";
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Skarnvold.Engine;
+using Skarnvold.Engine.Tests.PhysicsTests;
+
+namespace Skarnvold.Engine.Tests.NavigationTests;
+
+public class NavigationTests
+{
+    private static readonly NavBakeSettings Bake = new() { CellSize = 0.25f, AgentRadius = 0.4f, AgentHeight = 1.8f, StepHeight = 0.4f, MaxSlope = 45f };
+
+    /// <summary>A 40 × 40 m floor with its top at y = 0.</summary>
+    private static PhysicsScene Floor()
+    {
+        var s = new PhysicsScene();
+        s.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        return s;
+    }
+
+    private static NavGrid BakeGrid(PhysicsScene s) => s.World.GetOrAddSystem<NavigationSystem>().Bake(Bake);
+
+    private static NavMeshPath PathOf(Vector3 from, Vector3 to)
+    {
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
+        return path;
+    }
+
+    /// <summary>No segment of the path passes through a collider at knee height.</summary>
+    private static void AssertClear(NavMeshPath path)
+    {
+        for (int i = 1; i < path.Corners.Count; i++)
+        {
+            var a = path.Corners[i - 1] + Vector3.UnitY * 0.3f;
+            var b = path.Corners[i] + Vector3.UnitY * 0.3f;
+            Assert.False(Physics.Linecast(a, b, out var hit), $"segment {i} hits {hit.Collider?.Name} at {hit.Point}");
+        }
+    }
+
+    [Fact]
+    public void PathGoesAroundAnObstacle()
+    {
+        using var s = Floor();
+        s.Box("wall", new Vector3(0, 1, 0), new Vector3(1, 2, 10)); // x −0.5..0.5, z −5..5
+        BakeGrid(s);
+        var path = PathOf(new Vector3(-6, 0, 0), new Vector3(6, 0, 0));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.True(path.Corners.Count >= 3, "a detour has corners");
+        Assert.True(path.Corners.Any(c => MathF.Abs(c.Z) > 5f), "the detour passes an end of the wall");
+        AssertClear(path);
+        Assert.Equal(new Vector3(6, 0, 0), path.Corners[^1]);
+        Assert.InRange(path.Length, 12f, 24f);
+    }
+
+    [Fact]
+    public void PathPassesThroughADoorway()
+    {
+        using var s = Floor();
+        // A wall across the map at z = 0 with a 1.6 m door from x = 3 to 4.6.
+        s.Box("wallLeft", new Vector3(-8.5f, 1.5f, 0), new Vector3(23, 3, 0.4f));  // x −20..3
+        s.Box("wallRight", new Vector3(12.3f, 1.5f, 0), new Vector3(15.4f, 3, 0.4f)); // x 4.6..20
+        BakeGrid(s);
+        var path = PathOf(new Vector3(-5, 0, -6), new Vector3(-5, 0, 6));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        AssertClear(path);
+        // Where the path crosses z = 0 it is inside the door.
+        for (int i = 1; i < path.Corners.Count; i++)
+        {
+            var a = path.Corners[i - 1];
+            var b = path.Corners[i];
+            if (MathF.Sign(a.Z) == MathF.Sign(b.Z)) continue;
+            float t = a.Z / (a.Z - b.Z);
+            float x = a.X + (b.X - a.X) * t;
+            Assert.InRange(x, 3f, 4.6f);
+        }
+    }
+
+    [Fact]
+    public void PathClimbsARampToASecondFloorAndNoneCrossesAGap()
+    {
+        using var s = new PhysicsScene();
+        s.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));             // x −10..10
+        s.Box("upper", new Vector3(0, 2.75f, 8), new Vector3(6, 0.5f, 4));             // top y = 3, z 6..10
+        // A 30° ramp from the ground at z = 0.8 up to the upper floor's edge at z = 6.
+        float a = 30f * EulerMath.Deg2Rad;
+        float run = 3f / MathF.Tan(a);
+        var along = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
+        var n = new Vector3(0, MathF.Cos(a), -MathF.Sin(a));
+        float length = 3f / MathF.Sin(a);
+        var mid = new Vector3(0, 1.5f, 6f - run / 2f) - n * 0.1f;
+        s.Box("ramp", mid, new Vector3(3, 0.2f, length + 0.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a));
+        // An island across a 3 m gap.
+        s.Box("island", new Vector3(16, -0.5f, 0), new Vector3(6, 1, 6));              // x 13..19
+        var grid = BakeGrid(s);
+        Assert.True(grid.IslandCount >= 2);
+
+        var up = PathOf(new Vector3(0, 0, -5), new Vector3(0, 3, 9));
+        Assert.Equal(NavPathStatus.Complete, up.Status);
+        Assert.Equal(3f, up.Corners[^1].Y, 0.05f);
+        Assert.True(up.Corners.All(c => c.Y >= -0.05f && c.Y <= 3.05f));
+        // Going up means walking the ramp: the path passes z ≈ 3 at mid height.
+        Assert.True(up.Length > 14f, $"length {up.Length}");
+
+        // The space under the upper floor is walkable ground too (a second floor below the first).
+        Assert.Equal(NavPathStatus.Complete, PathOf(new Vector3(2.5f, 0, -5), new Vector3(0, 0, 8)).Status);
+
+        var across = PathOf(new Vector3(0, 0, 0), new Vector3(16, 0, 0));
+        Assert.NotEqual(NavPathStatus.Complete, across.Status);
+        Assert.True(across.Corners.Count == 0 || across.Corners[^1].X < 10.1f, "a partial path ends on this side of the gap");
+    }
+
+    [Fact]
+    public void SamplePositionSnapsToTheNearestWalkablePoint()
+    {
+        using var s = Floor();
+        s.Box("block", new Vector3(0, 1, 0), new Vector3(4, 2, 4)); // x, z −2..2
+        BakeGrid(s);
+        Assert.True(NavMesh.SamplePosition(new Vector3(5, 3, 5), out var hit, 4f));
+        Assert.True(Vector3.Distance(hit.Position, new Vector3(5, 0, 5)) < 0.2f, $"{hit.Position}");
+        Assert.Equal(hit.Distance, Vector3.Distance(hit.Position, new Vector3(5, 3, 5)), 1e-4f);
+
+        // From the middle of the block the nearest walkable ground is beside it, at least the agent radius out.
+        Assert.True(NavMesh.SamplePosition(new Vector3(0.3f, 0, 1.5f), out hit, 3f));
+        Assert.Equal(0f, hit.Position.Y, 0.01f);
+        Assert.InRange(hit.Position.Z, 2.3f, 2.8f);
+        Assert.Equal(0.3f, hit.Position.X, 0.2f);
+
+        Assert.False(NavMesh.SamplePosition(new Vector3(0, 0, 0), out _, 1f));
+        Assert.False(NavMesh.SamplePosition(new Vector3(float.NaN, 0, 0), out _, 10f));
+    }
+
+    private static NavMeshAgent Agent(string name, Vector3 at)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.Radius = 0.4f;
+        agent.Speed = 4f;
+        agent.Acceleration = 20f;
+        return agent;
+    }
+
+    [Fact]
+    public void AgentWalksThroughTheDoorToItsDestination()
+    {
+        using var s = Floor();
+        s.Box("wallLeft", new Vector3(-8.5f, 1.5f, 0), new Vector3(23, 3, 0.4f));
+        s.Box("wallRight", new Vector3(12.3f, 1.5f, 0), new Vector3(15.4f, 3, 0.4f));
+        BakeGrid(s);
+        var agent = Agent("bot", new Vector3(-5, 0, -6));
+        s.Steps(1);
+        Assert.True(agent.IsOnNavMesh);
+        agent.StoppingDistance = 0.5f;
+        agent.SetDestination(new Vector3(-5, 0, 6));
+        Assert.True(agent.PathPending);
+        Assert.True(float.IsPositiveInfinity(agent.RemainingDistance));
+        s.Steps(1);
+        Assert.False(agent.PathPending);
+        Assert.True(agent.RemainingDistance > 12f);
+        var first = agent.SteeringTarget;
+        Assert.NotEqual(new Vector3(-5, 0, 6), first);
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 400; i++)
+        {
+            s.Steps(1);
+            seen.Add(agent.Transform.Position);
+        }
+        var end = agent.Transform.Position;
+        Assert.True(Vector3.Distance(end, new Vector3(-5, 0, 6)) <= 0.6f, $"ended at {end}");
+        Assert.True(agent.RemainingDistance <= agent.StoppingDistance + 0.05f);
+        Assert.True(seen.All(p => MathF.Abs(p.Z) > 0.45f || (p.X > 3f && p.X < 4.6f)), "it crossed the wall only at the door");
+
+        agent.SetDestination(new Vector3(-5, 0, -6));
+        agent.Stop();
+        s.Steps(30);
+        Assert.True(Vector3.Distance(agent.Transform.Position, end) < 0.05f, "stopped agents stay");
+        agent.Resume();
+        s.Steps(30);
+        Assert.True(Vector3.Distance(agent.Transform.Position, end) > 0.5f, "resumed agents walk on");
+
+        Assert.True(agent.Warp(new Vector3(10, 0.3f, 10)));
+        Assert.False(agent.HasPath);
+        Assert.False(agent.Warp(new Vector3(10, 8, 10)), "far above the ground is off the grid");
+        Assert.Equal(new Vector3(10, 8, 10), agent.Transform.Position);
+    }
+
+    [Fact]
+    public void TwoAgentsSentToOnePointDoNotEndInsideEachOther()
+    {
+        using var s = Floor();
+        BakeGrid(s);
+        var a = Agent("a", new Vector3(-4, 0, 0));
+        var b = Agent("b", new Vector3(4, 0, 0.1f));
+        s.Steps(1);
+        a.SetDestination(new Vector3(0, 0, 5));
+        b.SetDestination(new Vector3(0, 0, 5));
+        s.Steps(300);
+        float d = Vector3.Distance(a.Transform.Position, b.Transform.Position);
+        Assert.True(d >= 0.75f, $"agents {d:0.00} m apart");
+        Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(0, 0, 5)) < 1.5f);
+        Assert.True(Vector3.Distance(b.Transform.Position, new Vector3(0, 0, 5)) < 1.5f);
+    }
+
+    [Fact]
+    public void AgentsKeepToWalkableGround()
+    {
+        using var s = new PhysicsScene();
+        s.Box("platform", new Vector3(0, -0.5f, 0), new Vector3(6, 1, 6)); // x, z −3..3, a drop all round
+        BakeGrid(s);
+        var agent = Agent("bot", Vector3.Zero);
+        s.Steps(1);
+        agent.SetDestination(new Vector3(8, 0, 0)); // off the edge
+        s.Steps(200);
+        Assert.True(agent.IsOnNavMesh);
+        Assert.InRange(agent.Transform.Position.X, 2f, 3f);
+        Assert.NotEqual(NavPathStatus.Complete, agent.PathStatus);
+    }
+
+    private sealed class Vec3Comparer(float tol) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tol;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

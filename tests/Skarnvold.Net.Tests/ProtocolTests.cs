@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using LiteNetLib.Utils;
+using Skarnvold.Net;
+
+namespace Skarnvold.Net.Tests;
+
+public class ProtocolTests
+{
+    private static PropertyTable Props() => new() { ["MapName"] = "Royale", ["RoundKills"] = 25, ["MaxZombies"] = (byte)4, ["F"] = 1.5f, ["D"] = 2.5, ["B"] = true, ["Gone"] = null };
+    private static readonly object?[] Values = [null, "txt", -7, (byte)255, 0.25f, 1e300, false, new Vector2(1, 2), new Vector3(1, 2, 3), new Quaternion(0, 0, 0.6f, 0.8f), new ActorRef(3)];
+
+    /// <summary>One example of every message type.</summary>
+    public static IEnumerable<Message> Samples()
+    {
+        yield return new JoinLobbyMsg();
+        yield return new LeaveLobbyMsg();
+        yield return new CreateRoomMsg("Arena: TDM", "nick [3]", 8, true, false, true, 30000, ["MapName", "GameMode"], Props(), new PropertyTable { ["TeamName"] = "Spectators" });
+        yield return new JoinRoomMsg("Arena: TDM", "nick", "pw", true, Props());
+        yield return new LeaveRoomMsg();
+        yield return new SetRoomPropsMsg(Props());
+        yield return new SetPlayerPropsMsg(2, Props());
+        yield return new SetRoomFlagsMsg(3, false, true);
+        yield return new SetMasterMsg(4);
+        yield return new InstantiateMsg(2001, false, "Characters/Team1/Swat", new Vector3(1, 2, 3), new Quaternion(0.1f, 0.2f, 0.3f, 0.9f), 0, Values);
+        yield return new DestroyMsg(2001);
+        yield return new CallMsg(2001, CallTarget.AllBufferedViaServer, 0, "DoDamage", Values);
+        yield return new StreamMsg(2001, 65535, Values);
+        yield return new PingMsg(12.5);
+        yield return new WelcomeMsg("eu", 1, 99.75);
+        yield return new LobbyJoinedMsg();
+        yield return new RoomListMsg([new RoomListEntry("A", 1, 8, true, true, Props()), new RoomListEntry("B", 0, 2, false, false, new PropertyTable())]);
+        yield return new JoinedRoomMsg(true, "A", 2, 1, 8, true, true, ["MapName"], Props(), [new PlayerEntry(1, "x", false, Props()), new PlayerEntry(2, "", true, new PropertyTable())]);
+        yield return new OpFailedMsg(MessageType.JoinRoom, ProtocolInfo.ErrorWrongPassword, "wrong password");
+        yield return new LeftRoomMsg();
+        yield return new PlayerJoinedMsg(3, "late", true, Props());
+        yield return new PlayerLeftMsg(3, true);
+        yield return new MasterChangedMsg(2);
+        yield return new RoomPropsMsg(2, Props());
+        yield return new RoomFlagsMsg(false, true);
+        yield return new PlayerPropsMsg(2, Props());
+        yield return new InstantiateEventMsg(501, 0, 1, "WaveAI/Normal/Walker", Vector3.One, Quaternion.Identity, 0, []);
+        yield return new DestroyEventMsg(501);
+        yield return new CallEventMsg(501, 1, 3.5, "AiSpawned", Values);
+        yield return new StreamEventMsg(501, 1, 7, Values);
+        yield return new PongMsg(1.25, 2.5);
+        yield return new RefusedMsg(MessageType.SetMaster, "not the master");
+    }
+
+    public static TheoryData<string> SampleNames() => new(Samples().Select(m => m.Type.ToString()));
+
+    [Fact]
+    public void EveryMessageTypeHasASample() =>
+        Assert.Equal(Enum.GetValues<MessageType>().Order(), Samples().Select(m => m.Type).Order());
+
+    [Theory, MemberData(nameof(SampleNames))]
+    public void EveryMessageRoundTripsUnchanged(string type)
+    {
+        var m = Samples().Single(s => s.Type.ToString() == type);
+        var bytes = m.ToBytes();
+        var back = Message.Read(bytes);
+        Assert.Equal(m.GetType(), back.GetType());
+        AssertSame(m, back, type);
+        Assert.Equal(bytes, back.ToBytes());
+    }
+
+    [Theory, MemberData(nameof(SampleNames))]
+    public void EveryTruncationAndTrailingByteIsAProtocolError(string type)
+    {
+        var bytes = Samples().Single(s => s.Type.ToString() == type).ToBytes();
+        for (int n = 0; n < bytes.Length; n++)
+            Assert.Throws<ProtocolException>(() => Message.Read(bytes.AsSpan(0, n)));
+        Assert.Throws<ProtocolException>(() => Message.Read([.. bytes, 0]));
+    }
+
+    [Fact]
+    public void LengthsThatLieAreRefusedBeforeAnythingIsAllocated()
+    {
+        var w = new NetDataWriter();
+        w.Put((byte)MessageType.RoomList);
+        w.Put(ushort.MaxValue);
+        Assert.Throws<ProtocolException>(() => Message.Read(w.CopyData()));
+        w.Reset();
+        w.Put((byte)MessageType.SetRoomProps);
+        w.Put((ushort)(Wire.MaxTableEntries + 1));
+        Assert.Throws<ProtocolException>(() => Message.Read(w.CopyData()));
+        Assert.Throws<ProtocolException>(() => new SetRoomPropsMsg(new PropertyTable { ["k"] = new string('x', Wire.MaxStringBytes + 1) }).ToBytes());
+        Assert.Null(ConnectPayload.TryRead([1, 2, 3]));
+        Assert.Equal(new ConnectPayload("k", 1, "V2.0", "u"), ConnectPayload.TryRead(new ConnectPayload("k", 1, "V2.0", "u").ToBytes()));
+    }
+
+    private static void AssertSame(object? a, object? b, string path)
+    {
+        switch (a)
+        {
+            case null: Assert.Null(b); return;
+            case string or ValueType: Assert.Equal(a, b); return;
+            case PropertyTable t:
+                var u = Assert.IsType<PropertyTable>(b);
+                Assert.Equal(t.Keys.Order(), u.Keys.Order());
+                foreach (var k in t.Keys) AssertSame(t[k], u[k], $"{path}.{k}");
+                return;
+            case IList list:
+                var other = Assert.IsAssignableFrom<IList>(b);
+                Assert.Equal(list.Count, other.Count);
+                for (int i = 0; i < list.Count; i++) AssertSame(list[i], other[i], $"{path}[{i}]");
+                return;
+            default:
+                Assert.Equal(a.GetType(), b!.GetType());
+                foreach (var p in a.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.GetIndexParameters().Length == 0 && p.Name != "EqualityContract"))
+                    AssertSame(p.GetValue(a), p.GetValue(b), $"{path}.{p.Name}");
+                return;
+        }
+    }
+}
