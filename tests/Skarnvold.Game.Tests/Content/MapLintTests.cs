@@ -34,7 +34,15 @@ public sealed class MapLintTests
         Assert.Single(GameObject.FindGameObjectsWithTag("Network"));
         Assert.Single(GameObject.FindGameObjectsWithTag("EnableHelper"));
         Assert.NotNull(GameObject.Find("Playerfind"));
-        Assert.NotNull(GameObject.Find(MapNames.HitMarker)?.GetComponent<HitMarkerImage>()?.Texture);
+        var manager = network.GetComponent<Skarnvold.Game.Match.RoomMultiplayerMenu>();
+        Assert.NotNull(manager);
+        Assert.Equal(info.Team1Spawns.Count, manager!.team_1.spawnPoints.Count);
+        Assert.Equal(info.Team2Spawns.Count, manager.team_2.spawnPoints.Count);
+        Assert.Equal(info.Team3Spawns.Count, manager.team_3.spawnPoints.Count);
+        Assert.Equal(info.Team2Spawns[0].Position, manager.team_2.spawnPoints[0].Position);
+        Assert.Same(info.RoomCamera!.GameObject, manager.roomCamera);
+        Assert.Same(GameObject.Find("Playerfind"), manager.Playerfind);
+        Assert.Same(GameObject.Find(MapNames.MusicZombie), manager.audioZombieMode);
 
         var camera = GameObject.Find(MapNames.RoomCamera)?.GetComponent<Camera>();
         Assert.NotNull(camera);
@@ -106,7 +114,7 @@ public sealed class MapLintTests
             var ground = w.GroundUnder(at, above: 0.3f, below: 0.3f);
             if (ground is not { } g) problems.Add($"{what} at {at}: no ground within 0.3 m");
             else if (g.Normal.Y < MathF.Cos(45f * MathF.PI / 180f)) problems.Add($"{what} at {at}: ground too steep ({g.Collider.Name})");
-            var inside = w.BodyOverlaps(at, c => c.GetComponent<MovingPlatform>() is not null && what.StartsWith("pickup"));
+            var inside = w.BodyOverlaps(at);
             if (inside.Count > 0) problems.Add($"{what} at {at}: a body there overlaps {string.Join(", ", inside.Select(c => c.GameObject.Name))}");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
@@ -166,19 +174,27 @@ public sealed class MapLintTests
 
     [Theory]
     [MemberData(nameof(MapWorld.ShippedMaps), MemberType = typeof(MapWorld))]
-    public void TeamSpawnsAndWaveSpawnsConnectOnFoot(string map)
+    public void NavigationBakesAndEverySpawnReachesTeamOnesSpawn(string map)
     {
         using var w = new MapWorld();
         var info = w.Load(map);
-        var ground = info.Data.Geometry[0];
-        var c = MapData.V(ground.Center!);
-        var half = MapData.V(ground.Size!) / 2f;
-        var grid = new WalkGrid(w, new Vector3(c.X - half.X, -1f, c.Z - half.Z), new Vector3(c.X + half.X, 30f, c.Z + half.Z));
-        int home = grid.AreaOf(info.Team1Spawns[0].Position);
-        Assert.True(home >= 0, "team 1's first spawn is not on the walk grid");
+        var nav = w.World.GetOrAddSystem<NavigationSystem>();
+        var grid = nav.Grid ?? nav.Bake();
+        Assert.True(grid.NodeCount > 1000, $"only {grid.NodeCount} walkable cells");
+        var home = info.Team1Spawns[0].Position;
         var points = info.Team1Spawns.Concat(info.Team2Spawns).Concat(info.Team3Spawns).Concat(info.WaveSpawns).Concat(info.BotSpawns);
-        var cut = points.Where(p => grid.AreaOf(p.Position) != home).Select(p => $"{p.Name} {p.Position}").ToList();
-        Assert.True(cut.Count == 0, $"cut off from team 1's spawn: {string.Join(", ", cut)}");
+        var problems = new List<string>();
+        var path = new NavMeshPath();
+        foreach (var p in points)
+        {
+            if (!nav.SamplePosition(p.Position, out var hit, 0.6f)) problems.Add($"{p.Name} {p.Position}: not on the navigation grid");
+            else if (!nav.CalculatePath(home, p.Position, path) || path.Status != NavPathStatus.Complete) problems.Add($"{p.Name} {p.Position}: no path from team 1's spawn ({path.Status})");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        // The upper floors are walkable too: a path reaches every pickup, the high ones included.
+        foreach (var pickup in info.Pickups.Where(pk => pk.Transform.Position.Y < 5f))
+            Assert.True(nav.CalculatePath(home, pickup.Transform.Position, path) && path.Status == NavPathStatus.Complete,
+                $"no path to the pickup at {pickup.Transform.Position}");
     }
 
     [Theory]

@@ -11,7 +11,6 @@ public static class MapNames
     public const string RoomCamera = "Room Camera";
     public const string MusicShooter = "Music TDM DM";
     public const string MusicZombie = "Music Zombie";
-    public const string HitMarker = "HitMarker";
     public const string MapRoot = "Map";
     public const string Geometry = "Geometry";
 

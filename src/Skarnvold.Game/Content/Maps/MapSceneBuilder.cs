@@ -1,13 +1,14 @@
 using System.Numerics;
 using Skarnvold.Engine;
+using Skarnvold.Game.Match;
 
 namespace Skarnvold.Game.Content.Maps;
 
 /// <summary>
 /// Turns checked map data into the scene's objects: static geometry (merged for drawing when the
 /// scene loads), lights and fog, placed points and volumes, and the objects every map scene holds
-/// for the match code (the "Network" object, "EnableHelper", "Playerfind", the room camera, music,
-/// the hit marker).
+/// for the match code (the "Network" object, "EnableHelper", "Playerfind", the room camera, music);
+/// then hands the team spawns and those objects to the match.
 /// </summary>
 public static class MapSceneBuilder
 {
@@ -46,7 +47,19 @@ public static class MapSceneBuilder
         for (int i = 0; i < map.HighPlaces.Count; i++) info.HighPlaces.Add(BuildHighPlace(root, map.HighPlaces[i], i));
 
         info.RoomCamera = BuildRoomCamera(world, map.RoomCamera!);
-        BuildSceneObjects(world);
+        var (playerfind, shooterMusic, zombieMusic) = BuildSceneObjects(world);
+
+        static List<SpawnPoint> Points(List<Transform> ts) => ts.Select(t => new SpawnPoint(t.Position, t.Rotation)).ToList();
+        MatchSceneSetup.Compose(world, new MatchSceneParts
+        {
+            Team1Spawns = Points(info.Team1Spawns),
+            Team2Spawns = Points(info.Team2Spawns),
+            Team3Spawns = Points(info.Team3Spawns),
+            RoomCamera = info.RoomCamera.GameObject,
+            MusicShooterModes = shooterMusic,
+            MusicZombieModes = zombieMusic,
+            Playerfind = playerfind,
+        });
     }
 
     private static void ApplyLook(World world, MapData map)
@@ -288,22 +301,19 @@ public static class MapSceneBuilder
         return cam;
     }
 
-    private static void BuildSceneObjects(World world)
+    private static (GameObject Playerfind, GameObject ShooterMusic, GameObject ZombieMusic) BuildSceneObjects(World world)
     {
         new GameObject(world, MapNames.NetworkObject) { Tag = MapNames.NetworkTag };
         new GameObject(world, MapNames.EnableHelper) { Tag = MapNames.EnableHelperTag };
-        new GameObject(world, MapNames.Playerfind);
-        Music(world, MapNames.MusicShooter, zombie: false);
-        Music(world, MapNames.MusicZombie, zombie: true);
-        var marker = new GameObject(world, MapNames.HitMarker).AddComponent<HitMarkerImage>();
-        marker.Texture = HitMarkerImage.DefaultTexture;
+        var playerfind = new GameObject(world, MapNames.Playerfind);
+        return (playerfind, Music(world, MapNames.MusicShooter, zombie: false), Music(world, MapNames.MusicZombie, zombie: true));
     }
 
     private static readonly Lazy<AudioClip> ShooterMusic = new(() => SoundSynth.Music(false, 1));
     private static readonly Lazy<AudioClip> ZombieMusic = new(() => SoundSynth.Music(true, 1));
 
     // Silent until the match turns on the music of its mode.
-    private static void Music(World world, string name, bool zombie)
+    private static GameObject Music(World world, string name, bool zombie)
     {
         var go = new GameObject(world, name);
         var source = go.AddComponent<AudioSource>();
@@ -311,6 +321,7 @@ public static class MapSceneBuilder
         source.Loop = true;
         source.PlayOnAwake = false;
         source.Volume = 0.6f;
+        return go;
     }
 
     /// <summary>Colour of a team slot by its "TeamName".</summary>
