@@ -2,5 +2,6 @@ namespace Skarnvold.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => BenchMain.Run(args);
+    public static int Main(string[] args) =>
+        args.Length > 0 && args[0] == "net-echo-server" ? NetEchoServer.Run(args[1..]) : BenchMain.Run(args);
 }

@@ -20,6 +20,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly NetDataWriter _writer = new();
     private readonly NetDataReader _reader = new();
+    private byte[] _buffer = new byte[2048];
     private bool _lobbyDirty = true;
     private double _lastLobbyPush = -1;
     private double _lastHealth;
@@ -196,7 +197,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             Message m;
             try
             {
-                _reader.SetSource(data.ToArray());
+                if (_buffer.Length < data.Length) _buffer = new byte[Math.Max(data.Length, _buffer.Length * 2)];
+                data.CopyTo(_buffer);
+                _reader.SetSource(_buffer, 0, data.Length);
                 m = Message.Read(_reader);
             }
             catch (ProtocolException e)
@@ -212,12 +215,16 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             if (m is PingMsg ping)
             {
                 SendTo(peer, new PongMsg(ping.ClientTime, now));
+                _transport.Flush();
                 return;
             }
             if (!TakeToken(peer, now)) return;
             try { Handle(peer, m, now); }
             catch (Exception e) { Log.Exception(e, $"handling {m.Type} from {peer}"); }
         }
+        // Out at once rather than at the transport's next tick: that tick alone would cost the
+        // round trip up to 15 ms.
+        _transport.Flush();
     }
 
     private bool TakeToken(Peer peer, double now)

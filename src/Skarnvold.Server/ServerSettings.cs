@@ -10,7 +10,7 @@ public sealed record ServerSettings
 
     public int MaxPeers { get; init; } = 4000;
     /// <summary>Connections that have not sent anything yet; past this the oldest is dropped, so a flood of handshakes cannot fill the server.</summary>
-    public int MaxUnconfirmedPeers { get; init; } = 256;
+    public int MaxUnconfirmedPeers { get; init; } = 1024;
     public int MaxRooms { get; init; } = 1000;
     /// <summary>Upper bound of a room's player limit (a room asking for 0 or more gets this).</summary>
     public int MaxPlayersPerRoom { get; init; } = 32;

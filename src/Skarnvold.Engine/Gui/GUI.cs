@@ -54,8 +54,7 @@ public static class GUI
                     break;
             }
         }
-        var mouse = e?.MousePosition ?? Vector2.Zero;
-        s.Record(GuiItemKind.Button, rect, text, style ?? s.ActiveSkin.Button, hover: rect.Contains(mouse), active: s.HotControl == id);
+        s.Record(GuiItemKind.Button, rect, text, style ?? s.ActiveSkin.Button, pointer: e?.MousePosition, active: s.HotControl == id);
         return clicked;
     }
 }
@@ -84,10 +83,10 @@ public static class GUILayout
     public static void EndVertical() => S.EndGroup(area: false);
 
     /// <summary>A fixed gap of <paramref name="pixels"/> along the group's direction.</summary>
-    public static void Space(float pixels) => S.LayoutRect(new Vector2(pixels, pixels), [], stretchInColumn: false);
+    public static void Space(float pixels) => S.LayoutRect(new Vector2(pixels, pixels), [], stretchInColumn: false, holdsControl: false);
 
     /// <summary>A gap that takes the room the other entries of the group leave.</summary>
-    public static void FlexibleSpace() => S.LayoutRect(Vector2.Zero, [], flexible: true, stretchInColumn: false);
+    public static void FlexibleSpace() => S.LayoutRect(Vector2.Zero, [], flexible: true, stretchInColumn: false, holdsControl: false);
 
     public static void Label(string? text, params GUILayoutOption[] options) => Label(text, null, options);
 
@@ -118,7 +117,7 @@ public static class GUILayout
 
     public static void DrawTexture(Texture2D? texture, params GUILayoutOption[] options)
     {
-        var r = S.LayoutRect(texture is null ? Vector2.Zero : new Vector2(texture.Width, texture.Height), options, stretchInColumn: false);
+        var r = S.LayoutRect(texture is null ? Vector2.Zero : new Vector2(texture.Width, texture.Height), options, stretchInColumn: false, holdsControl: texture is not null);
         GUI.DrawTexture(r, texture);
     }
 }

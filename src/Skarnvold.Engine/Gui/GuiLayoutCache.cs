@@ -7,38 +7,49 @@ internal sealed class LayoutEntry
     public bool FixedWidth, FixedHeight, ExpandWidth, ExpandHeight, Flexible;
     public LayoutGroup? Group;
     public Rect Rect;
+    /// <summary>Controls drawn in this slot; they get their rectangle (and drawing steps) when the area is arranged.</summary>
+    public List<(GuiDrawItem Item, Action<GuiDrawItem>? Build)>? Items;
 }
 
 /// <summary>
-/// A horizontal or vertical run of entries. The layout pass records the entries and their
-/// natural sizes and then arranges them; the passes after it read the rectangles back in the
-/// same call order.
+/// A horizontal or vertical run of entries, recorded afresh in every pass and arranged when its
+/// area ends, so what a pass draws always matches what it called. Controls that must answer at
+/// once (a button in an input pass) use the same slot of the previous pass's arrangement, which
+/// is what was on screen when the input happened.
 /// </summary>
 internal sealed class LayoutGroup
 {
-    public LayoutGroup(bool horizontal, GUIStyle? style, bool isArea)
+    public LayoutGroup(bool horizontal, GUIStyle? style, bool isArea, LayoutGroup? previous)
     {
         Horizontal = horizontal;
         Style = style;
         IsArea = isArea;
+        Previous = previous;
     }
 
     public bool Horizontal { get; }
     public GUIStyle? Style { get; }
     public bool IsArea { get; }
     public bool Implicit { get; init; }
+    /// <summary>This group as arranged in the previous pass (null when it did not exist there).</summary>
+    public LayoutGroup? Previous { get; }
     public List<LayoutEntry> Entries { get; } = new();
-    public int Cursor;
     public Rect Rect;
-    public bool Recording;
-    /// <summary>Used when a later pass calls more controls than the layout pass saw.</summary>
-    public bool Mismatched;
+    /// <summary>The group's own background item (a styled group).</summary>
+    public (GuiDrawItem Item, Action<GuiDrawItem>? Build)? Background;
 
-    public LayoutEntry Next()
+    /// <summary>The rectangle the slot with this index had in the previous pass.</summary>
+    public Rect PreviousRect(int index, Vector2 fallbackSize)
     {
-        if (Cursor < Entries.Count) return Entries[Cursor++];
-        Mismatched = true;
-        return new LayoutEntry { Rect = new Rect(Rect.X, Rect.YMax, 0, 0) };
+        if (Previous is not null && index < Previous.Entries.Count) return Previous.Entries[index].Rect;
+        return new Rect(Rect.X, Rect.Y, fallbackSize.X, fallbackSize.Y);
+    }
+
+    public LayoutGroup? PreviousChild(int index, bool horizontal)
+    {
+        if (Previous is null || index >= Previous.Entries.Count) return null;
+        var g = Previous.Entries[index].Group;
+        return g is not null && g.Horizontal == horizontal ? g : null;
     }
 
     /// <summary>Natural size of the whole group, padding included.</summary>
@@ -54,9 +65,15 @@ internal sealed class LayoutGroup
         return new Vector2(w + (pad?.Horizontal ?? 0), h + (pad?.Vertical ?? 0));
     }
 
-    public void Arrange(Rect rect)
+    /// <summary>Places every entry inside <paramref name="rect"/> and hands the controls their rectangles.</summary>
+    public void Arrange(Rect rect, bool buildOps)
     {
         Rect = rect;
+        if (Background is var (bgItem, bgBuild))
+        {
+            bgItem.Rect = rect;
+            if (buildOps) bgBuild?.Invoke(bgItem);
+        }
         var inner = Style?.Padding.Remove(rect) ?? rect;
         float fixedSum = 0;
         int flex = 0, expand = 0;
@@ -64,7 +81,7 @@ internal sealed class LayoutGroup
         {
             fixedSum += Horizontal ? e.MinWidth : e.MinHeight;
             if (e.Flexible) flex++;
-            else if (Horizontal ? e.ExpandWidth && !e.FixedWidth : e.ExpandHeight && !e.FixedHeight) expand++;
+            else if (Expands(e)) expand++;
         }
         float leftover = MathF.Max(0, (Horizontal ? inner.Width : inner.Height) - fixedSum);
         float pos = Horizontal ? inner.X : inner.Y;
@@ -72,21 +89,23 @@ internal sealed class LayoutGroup
         {
             float along = Horizontal ? e.MinWidth : e.MinHeight;
             if (flex > 0) { if (e.Flexible) along += leftover / flex; }
-            else if (expand > 0 && (Horizontal ? e.ExpandWidth && !e.FixedWidth : e.ExpandHeight && !e.FixedHeight)) along += leftover / expand;
+            else if (expand > 0 && Expands(e)) along += leftover / expand;
             if (Horizontal)
-            {
-                float h = e.FixedHeight ? e.MinHeight : inner.Height;
-                e.Rect = new Rect(pos, inner.Y, along, h);
-            }
+                e.Rect = new Rect(pos, inner.Y, along, e.FixedHeight ? e.MinHeight : inner.Height);
             else
-            {
-                float w = e.FixedWidth ? e.MinWidth : inner.Width;
-                e.Rect = new Rect(inner.X, pos, w, along);
-            }
+                e.Rect = new Rect(inner.X, pos, e.FixedWidth ? e.MinWidth : inner.Width, along);
             pos += along;
-            e.Group?.Arrange(e.Rect);
+            if (e.Items is not null)
+                foreach (var (item, build) in e.Items)
+                {
+                    item.Rect = e.Rect;
+                    if (buildOps) build?.Invoke(item);
+                }
+            e.Group?.Arrange(e.Rect, buildOps);
         }
     }
+
+    private bool Expands(LayoutEntry e) => Horizontal ? e.ExpandWidth && !e.FixedWidth : e.ExpandHeight && !e.FixedHeight;
 }
 
 /// <summary>A sizing option of a layout control.</summary>

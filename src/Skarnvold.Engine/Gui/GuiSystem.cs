@@ -9,12 +9,10 @@ public sealed class GuiSystem : WorldSystem
 {
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => (int)k < (int)KeyCode.Mouse0).Distinct().ToArray();
     private readonly List<GuiEvent> _queued = new();
-    private readonly List<LayoutGroup> _areas = new();
     private readonly Stack<LayoutGroup> _open = new();
     private int _areaCursor;
     private int _controlId;
     private int _order;
-    private bool _warnedMismatch;
 
     public override int Order => 500;
 
@@ -85,8 +83,7 @@ public sealed class GuiSystem : WorldSystem
         CurrentPass = pass;
         _controlId = 0;
         _order = 0;
-        _areaCursor = 0;
-        if (type == EventType.Layout) _areas.Clear();
+        BeginLayoutPass();
         try
         {
             World.RunGuiHooks(c =>
@@ -135,22 +132,44 @@ public sealed class GuiSystem : WorldSystem
     }
 
     // --- recording ---
-    internal GuiDrawItem? Record(GuiItemKind kind, Rect rect, string? text, GUIStyle? style, Texture2D? texture = null, bool hover = false, bool active = false)
+    /// <summary>
+    /// Records a control. Outside layout it is drawn at <paramref name="rect"/>; a layout control
+    /// (one placed by <see cref="LayoutRect"/> just before) gets its rectangle when its area is
+    /// arranged. <paramref name="pointer"/> marks the control hovered when it lies over its rectangle.
+    /// </summary>
+    internal GuiDrawItem? Record(GuiItemKind kind, Rect rect, string? text, GUIStyle? style, Texture2D? texture = null, Vector2? pointer = null, bool active = false)
     {
         var pass = CurrentPass;
+        var slot = _slot;
+        _slot = null;
         if (pass is null) return null;
-        var item = new GuiDrawItem(kind, rect, text ?? "", Color, Depth, style?.Name ?? "", texture, _order++);
+        var item = new GuiDrawItem(kind, text ?? "", Color, Depth, style?.Name ?? "", texture, _order++) { Rect = rect };
         pass.Items.Add(item);
-        if (pass.Type != EventType.Repaint) return item;
-        var skin = ActiveSkin;
-        var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
-        if (kind == GuiItemKind.Texture && texture is not null)
+        Action<GuiDrawItem>? build = null;
+        if (pass.Type == EventType.Repaint)
         {
-            item.Ops.Add(new DrawOp(DrawOpKind.Texture, rect, tint, texture));
-            return item;
+            // The look is fixed when the control is called, even if it is drawn later.
+            var skin = ActiveSkin;
+            var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
+            var bgTint = tint * BackgroundColor;
+            var textTint = tint * ContentColor;
+            build = it => BuildOps(it, kind, text, style, texture, skin, tint, bgTint, textTint, pointer, active);
         }
-        if (style is null) return item;
-        var bgTint = tint * BackgroundColor;
+        if (slot is not null) (slot.Items ??= new()).Add((item, build));
+        else build?.Invoke(item);
+        return item;
+    }
+
+    private void BuildOps(GuiDrawItem item, GuiItemKind kind, string? text, GUIStyle? style, Texture2D? texture, GUISkin skin, Color tint, Color bgTint, Color textTint, Vector2? pointer, bool active)
+    {
+        var rect = item.Rect;
+        if (kind == GuiItemKind.Texture)
+        {
+            if (texture is not null) item.Ops.Add(new DrawOp(DrawOpKind.Texture, rect, tint, texture));
+            return;
+        }
+        if (style is null) return;
+        bool hover = pointer is { } p && rect.Contains(p);
         if (style.Background is not null) item.Ops.Add(new DrawOp(DrawOpKind.Texture, rect, bgTint, style.Background));
         else
         {
@@ -158,69 +177,76 @@ public sealed class GuiSystem : WorldSystem
             if (bg is { } fill) item.Ops.Add(new DrawOp(DrawOpKind.Fill, rect, fill * bgTint));
         }
         if (style.BorderColor is { } border) item.Ops.Add(new DrawOp(DrawOpKind.Outline, rect, border * bgTint, Thickness: 1f));
-        if (!string.IsNullOrEmpty(text))
-        {
-            int start = item.Ops.Count;
-            var textColor = hover && style.HoverTextColor is { } ht ? ht : style.TextColor;
-            TextLayout.Layout(item.Ops, text, style.Padding.Remove(rect), style.Alignment, style.ResolvedFontSize(skin), textColor, style.RichText, style.Bold, style.WordWrap, Font);
-            var textTint = tint * ContentColor;
-            for (int i = start; i < item.Ops.Count; i++) item.Ops[i] = item.Ops[i] with { Color = item.Ops[i].Color * textTint };
-        }
-        return item;
+        if (string.IsNullOrEmpty(text)) return;
+        int start = item.Ops.Count;
+        var textColor = hover && style.HoverTextColor is { } ht ? ht : style.TextColor;
+        TextLayout.Layout(item.Ops, text, style.Padding.Remove(rect), style.Alignment, style.ResolvedFontSize(skin), textColor, style.RichText, style.Bold, style.WordWrap, Font);
+        for (int i = start; i < item.Ops.Count; i++) item.Ops[i] = item.Ops[i] with { Color = item.Ops[i].Color * textTint };
     }
 
     // --- layout ---
-    internal bool IsLayoutPass => CurrentEvent?.Type == EventType.Layout;
+    private readonly List<LayoutGroup> _prevAreas = new();
+    private readonly List<LayoutGroup> _curAreas = new();
+    private LayoutEntry? _slot;
+
+    private void BeginLayoutPass()
+    {
+        // The areas of the pass before are what input passes hit-test against.
+        if (_curAreas.Count > 0 || _prevAreas.Count > 0)
+        {
+            _prevAreas.Clear();
+            _prevAreas.AddRange(_curAreas);
+            _curAreas.Clear();
+        }
+        _areaCursor = 0;
+    }
 
     internal void BeginArea(Rect rect, GUIStyle? style, bool isImplicit = false)
     {
-        LayoutGroup area;
-        if (IsLayoutPass)
-        {
-            area = new LayoutGroup(false, style, true) { Implicit = isImplicit, Rect = rect, Recording = true };
-            _areas.Add(area);
-        }
-        else if (_areaCursor < _areas.Count && _areas[_areaCursor].IsArea)
-        {
-            area = _areas[_areaCursor++];
-            area.Cursor = 0;
-        }
-        else
-        {
-            Mismatch();
-            area = new LayoutGroup(false, style, true) { Implicit = isImplicit, Rect = rect };
-        }
+        var prev = _areaCursor < _prevAreas.Count ? _prevAreas[_areaCursor] : null;
+        _areaCursor++;
+        var area = new LayoutGroup(false, style, true, prev is { IsArea: true } ? prev : null) { Implicit = isImplicit, Rect = rect };
+        _curAreas.Add(area);
         _open.Push(area);
-        if (style is not null) Record(GuiItemKind.Group, rect, null, style);
+        if (style is not null)
+        {
+            var item = Record(GuiItemKind.Group, rect, null, style);
+            if (item is not null) area.Background = (item, null);
+            // An area's own rectangle is known now; its background is drawn at once by Record.
+        }
     }
 
     internal void BeginGroup(bool horizontal, GUIStyle? style, GUILayoutOption[] options)
     {
         var parent = Parent();
-        LayoutGroup group;
-        if (IsLayoutPass)
-        {
-            group = new LayoutGroup(horizontal, style, false) { Recording = true };
-            var entry = new LayoutEntry { Group = group, ExpandWidth = !parent.Horizontal, ExpandHeight = false };
-            Apply(entry, options);
-            parent.Entries.Add(entry);
-        }
-        else
-        {
-            var entry = parent.Next();
-            if (entry.Group is { } g && g.Horizontal == horizontal)
-            {
-                group = g;
-                group.Cursor = 0;
-            }
-            else
-            {
-                Mismatch();
-                group = new LayoutGroup(horizontal, style, false) { Rect = entry.Rect };
-            }
-        }
+        int index = parent.Entries.Count;
+        var group = new LayoutGroup(horizontal, style, false, parent.PreviousChild(index, horizontal));
+        var entry = new LayoutEntry { Group = group, ExpandWidth = !parent.Horizontal };
+        Apply(entry, options);
+        parent.Entries.Add(entry);
+        group.Rect = parent.PreviousRect(index, Vector2.Zero);
         _open.Push(group);
-        if (style is not null) Record(GuiItemKind.Group, group.Rect, null, style);
+        if (style is not null)
+        {
+            _slot = null;
+            var pass = CurrentPass;
+            if (pass is not null)
+            {
+                // Drawn behind the group's controls once the group is placed.
+                var item = new GuiDrawItem(GuiItemKind.Group, "", Color, Depth, style.Name, null, _order++) { Rect = group.Rect };
+                pass.Items.Add(item);
+                Action<GuiDrawItem>? build = null;
+                if (pass.Type == EventType.Repaint)
+                {
+                    var skin = ActiveSkin;
+                    var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
+                    var bgTint = tint * BackgroundColor;
+                    var textTint = tint * ContentColor;
+                    build = it => BuildOps(it, GuiItemKind.Group, null, style, null, skin, tint, bgTint, textTint, null, false);
+                }
+                group.Background = (item, build);
+            }
+        }
     }
 
     internal void EndGroup(bool area)
@@ -231,9 +257,11 @@ public sealed class GuiSystem : WorldSystem
             return;
         }
         var g = _open.Pop();
-        if (!IsLayoutPass || !g.Recording) return;
-        g.Recording = false;
-        if (g.IsArea) { g.Arrange(g.Rect); return; }
+        if (g.IsArea)
+        {
+            g.Arrange(g.Rect, CurrentEvent?.Type == EventType.Repaint);
+            return;
+        }
         var parent = _open.Count > 0 ? _open.Peek() : null;
         var entry = parent?.Entries.LastOrDefault(e => ReferenceEquals(e.Group, g));
         if (entry is null) return;
@@ -242,21 +270,21 @@ public sealed class GuiSystem : WorldSystem
         if (!entry.FixedHeight) entry.MinHeight = natural.Y;
     }
 
-    /// <summary>The rectangle of the next layout control of natural size <paramref name="size"/>.</summary>
-    internal Rect LayoutRect(Vector2 size, GUILayoutOption[] options, bool flexible = false, bool stretchInColumn = true)
+    /// <summary>
+    /// Reserves the next layout slot for a control of natural size <paramref name="size"/>. The
+    /// control called next is placed in it when the area is arranged; the returned rectangle is
+    /// the slot's place in the previous pass, for controls that must react to input at once.
+    /// </summary>
+    internal Rect LayoutRect(Vector2 size, GUILayoutOption[] options, bool flexible = false, bool stretchInColumn = true, bool holdsControl = true)
     {
         var parent = Parent();
-        if (IsLayoutPass)
-        {
-            var e = new LayoutEntry { MinWidth = size.X, MinHeight = size.Y, Flexible = flexible, ExpandWidth = false };
-            if (!parent.Horizontal && !stretchInColumn) e.FixedWidth = true;
-            Apply(e, options);
-            parent.Entries.Add(e);
-            return new Rect(0, 0, e.MinWidth, e.MinHeight);
-        }
-        var entry = parent.Next();
-        if (parent.Mismatched) Mismatch();
-        return entry.Rect;
+        int index = parent.Entries.Count;
+        var e = new LayoutEntry { MinWidth = size.X, MinHeight = size.Y, Flexible = flexible };
+        if (!parent.Horizontal && !stretchInColumn) e.FixedWidth = true;
+        Apply(e, options);
+        parent.Entries.Add(e);
+        _slot = holdsControl ? e : null;
+        return parent.PreviousRect(index, new Vector2(e.MinWidth, e.MinHeight));
     }
 
     private LayoutGroup Parent()
@@ -279,12 +307,5 @@ public sealed class GuiSystem : WorldSystem
                 case GUILayoutOption.OptionKind.ExpandHeight: e.ExpandHeight = o.Value != 0; break;
             }
         }
-    }
-
-    private void Mismatch()
-    {
-        if (_warnedMismatch) return;
-        _warnedMismatch = true;
-        World.Log.Error($"GUI layout changed between the layout pass and a {CurrentEvent?.Type} pass; controls past the change are placed at zero size this frame");
     }
 }

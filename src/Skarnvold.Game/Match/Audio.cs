@@ -30,6 +30,23 @@ public sealed class Audio : Component
     /// <summary>How positional the sounds are (0 heard alike everywhere, 1 fully positional).</summary>
     public float SpatialBlend;
 
+    /// <summary>
+    /// The map's sound player with the game's own match-event clips, unless the scene already has
+    /// one. Map scenes make it while they are built.
+    /// </summary>
+    public static Audio Create(World world)
+    {
+        var existing = world.FindObjectOfType<Audio>(includeInactive: true);
+        if (existing is not null) return existing;
+        var clips = SoundSynth.Register(world, world.Options.Seed ?? 1);
+        var audio = new GameObject(world, "Audio").AddComponent<Audio>();
+        audio.WinSound = clips.GetValueOrDefault("Sting/Win");
+        audio.LoseSound = clips.GetValueOrDefault("Sting/Lose");
+        audio.WaveStart = clips.GetValueOrDefault("Wave/Start");
+        audio.WaveEnd = clips.GetValueOrDefault("Wave/End");
+        return audio;
+    }
+
     protected override void Awake() => Instance.Set(World, this);
 
     protected override void OnDestroy()

@@ -32,8 +32,10 @@ public static class MatchSceneSetup
     public static RoomMultiplayerMenu Compose(World world, MatchSceneParts parts)
     {
         HudCanvas.Build(world);
+        Audio.Create(world);
+        Bots.SpectatorRegistries.Create(world);
 
-        var network = world.FindWithTag(NetworkTag) ?? new GameObject(world, NetworkTag) { Tag = NetworkTag };
+        var network = FindTagged(world, NetworkTag) ?? new GameObject(world, NetworkTag) { Tag = NetworkTag };
         var view = network.GetComponent<NetView>() ?? network.AddComponent<NetView>();
         view.SceneViewId = ManagerViewId;
         var manager = network.GetComponent<RoomMultiplayerMenu>() ?? network.AddComponent<RoomMultiplayerMenu>();
@@ -46,5 +48,20 @@ public static class MatchSceneSetup
         manager.Playerfind = parts.Playerfind;
         manager.HitMarker = parts.HitMarker ?? HudCanvas.HitMarker(world);
         return manager;
+    }
+
+    /// <summary>The first object with the tag, also among objects of a scene still being built (not yet active).</summary>
+    public static GameObject? FindTagged(World world, string tag)
+    {
+        static GameObject? In(GameObject go, string tag)
+        {
+            if (go.Tag == tag) return go;
+            for (int i = 0; i < go.Transform.ChildCount; i++)
+                if (In(go.Transform.GetChild(i).GameObject, tag) is { } found) return found;
+            return null;
+        }
+        foreach (var root in world.RootObjects)
+            if (In(root, tag) is { } found) return found;
+        return null;
     }
 }

@@ -70,6 +70,8 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
     public bool ChangeWeaponAutomatically;
 
     private bool _loadingMenu;
+    /// <summary>The local player as the room knew it; the client forgets it once the room is gone.</summary>
+    private NetPlayer? _me;
 
     private NetClient? Net => World.GetSystem<NetClient>();
     private NetRoom? Room => Net?.Room;
@@ -115,7 +117,7 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
                 mapUID = room.CustomProperties[RoomProperties.MapUID] as string;
                 nextMapUID = room.CustomProperties[RoomProperties.NextMapUID] as string;
             }
-            var me = net!.LocalPlayer;
+            var me = _me = net!.LocalPlayer;
             me.SetCustomProperties(new PropertyTable { { PlayerProperties.TeamName, Teams.Spectators } });
             me.SetCustomProperties(new PropertyTable { { PlayerProperties.Kills, 0 } });
             me.SetCustomProperties(new PropertyTable { { PlayerProperties.Deaths, 0 } });
@@ -185,7 +187,10 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
         var net = Net;
         if (net is null || !net.InRoom) return;
         float now = World.Time.Time;
-        if (nextUpdateTime < now - updateRate) nextUpdateTime = now - World.Time.DeltaTime;
+        // The frame time counts at most as long as a frame the physics would run, so a long pause
+        // catches up with one write instead of one per missed interval.
+        float frame = Math.Min(World.Time.DeltaTime, World.Time.MaximumDeltaTime);
+        if (nextUpdateTime < now - updateRate) nextUpdateTime = now - frame;
         while (nextUpdateTime < now)
         {
             net.LocalPlayer.SetCustomProperties(new PropertyTable { { PlayerProperties.Ping, net.RoundTripTime } });
@@ -518,7 +523,7 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
     public void OnDisconnected(DisconnectCause cause, string reason)
     {
         var hud = Hud;
-        if (hud is not null && Net is { } net) hud.RemovePlayerFromList(net.LocalPlayer);
+        if (hud is not null && _me is not null) hud.RemovePlayerFromList(_me);
         FreePointer();
         Log.Info($"disconnected from the room service ({cause}: {reason}); back to the menu");
         isPaused = false;

@@ -6,6 +6,7 @@ namespace Skarnvold.Net;
 public sealed partial class NetClient
 {
     private readonly NetDataReader _reader = new();
+    private byte[] _buffer = new byte[2048];
 
     // ---------------------------------------------------------------- frame stages
 
@@ -72,7 +73,9 @@ public sealed partial class NetClient
         Message m;
         try
         {
-            _reader.SetSource(data.ToArray());
+            if (_buffer.Length < data.Length) _buffer = new byte[Math.Max(data.Length, _buffer.Length * 2)];
+            data.CopyTo(_buffer);
+            _reader.SetSource(_buffer, 0, data.Length);
             m = Message.Read(_reader);
         }
         catch (ProtocolException e)

@@ -176,6 +176,58 @@ public class GuiLayoutTests
     }
 
     [Fact]
+    public void ALayoutButtonIsClickedWhereItWasDrawnAndAClickMayChangeTheLayout()
+    {
+        using var w = GuiWorld.Create();
+        using var _ = w.Enter();
+        bool open = false;
+        int clicks = 0;
+        GuiWorld.Probe(w, () =>
+        {
+            GUILayout.BeginArea(new Rect(100, 100, 400, 300));
+            if (open) GUILayout.Label("Options are open");
+            GUILayout.BeginHorizontal();
+            GUILayout.FlexibleSpace();
+            if (GUILayout.Button("Options")) { open = !open; clicks++; }
+            GUILayout.EndHorizontal();
+            if (open) GUILayout.Label("Below the button");
+            GUILayout.EndArea();
+        });
+        var gui = w.GetSystem<GuiSystem>()!;
+        w.Step(1f / 60f);
+        var button = gui.LastRepaint!.Items.Single(i => i.Kind == GuiItemKind.Button);
+        Assert.Equal(500f, button.Rect.XMax, 3);
+        Assert.Equal(100f, button.Rect.Y, 3);
+
+        // Click where the button is on screen; the click opens a label above it in the same frame.
+        w.Input.MousePosition = button.Rect.Center;
+        w.Input.SetKey(KeyCode.Mouse0, true);
+        w.Step(1f / 60f);
+        w.Input.SetKey(KeyCode.Mouse0, false);
+        w.Step(1f / 60f);
+        Assert.Equal(1, clicks);
+        Assert.True(open);
+        var repaint = gui.LastRepaint!;
+        var labels = repaint.Labels.ToList();
+        Assert.Equal(new[] { "Options are open", "Below the button" }, labels.Select(l => l.Text));
+        var moved = repaint.Items.Single(i => i.Kind == GuiItemKind.Button);
+        Assert.Equal(labels[0].Rect.YMax, moved.Rect.Y, 3);
+        Assert.Equal(moved.Rect.YMax, labels[1].Rect.Y, 3);
+        Assert.Contains(moved.Ops, o => o.Kind == DrawOpKind.Text && o.Rect.Y >= moved.Rect.Y);
+        Assert.Empty(w.Log.Errors);
+
+        // The next click hits the button at its new place and closes the labels again.
+        w.Input.MousePosition = moved.Rect.Center;
+        w.Input.SetKey(KeyCode.Mouse0, true);
+        w.Step(1f / 60f);
+        w.Input.SetKey(KeyCode.Mouse0, false);
+        w.Step(1f / 60f);
+        Assert.Equal(2, clicks);
+        Assert.Empty(gui.LastRepaint!.Labels);
+        Assert.Empty(w.Log.Errors);
+    }
+
+    [Fact]
     public void UnbalancedGroupsAreClosedWithAnErrorAndTheFrameGoesOn()
     {
         using var w = GuiWorld.Create();

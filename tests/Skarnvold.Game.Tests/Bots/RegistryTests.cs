@@ -158,4 +158,15 @@ public class RegistryTests
             Assert.Null(WaveZombieSpectatorManager.instance);
         }
     }
+
+    [Fact]
+    public void MapRegistriesAreMadeOnce()
+    {
+        using var w = new ProfileWorld();
+        var go = SpectatorRegistries.Create(w.World);
+        Assert.Same(go, SpectatorRegistries.Create(w.World));
+        Assert.Single(w.World.FindObjectsOfType<WaveHumanSpectatorManager>());
+        Assert.Single(w.World.FindObjectsOfType<WaveZombieSpectatorManager>());
+        Assert.Same(go.GetComponent<WaveHumanSpectatorManager>(), WaveHumanSpectatorManager.instance);
+    }
 }
