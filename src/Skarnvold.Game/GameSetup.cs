@@ -1,5 +1,7 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content;
+using Skarnvold.Game.Content.Characters;
+using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Content.Showroom;
 using Skarnvold.Game.Match;
@@ -18,6 +20,8 @@ public static class GameSetup
         world.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         world.Scenes.Register(BoxFieldScene.Name, BoxFieldScene.Build);
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        MapCatalog.Register(world);
+        CharacterTemplates.Register(world.Resources);
         // Last, so that it only fills in what the real content left out.
         MatchFallbacks.Register(world);
     }

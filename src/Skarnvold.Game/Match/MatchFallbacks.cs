@@ -6,9 +6,8 @@ namespace Skarnvold.Game.Match;
 
 /// <summary>
 /// What a match needs when the build has no content of its own for it yet: a small arena
-/// registered as "Royale", humanoid characters for the three team folders, and a plain online
-/// menu scene "Main". Each is registered only when nothing of that name exists, so real maps,
-/// characters and menus always win.
+/// registered as "Royale" and humanoid characters for the three team folders. Each is registered
+/// only when nothing of that name exists, so real maps and characters always win.
 /// </summary>
 public static class MatchFallbacks
 {
@@ -17,7 +16,6 @@ public static class MatchFallbacks
     public static void Register(World world)
     {
         if (!world.Scenes.Has(ArenaName)) world.Scenes.Register(ArenaName, BuildArena);
-        if (!world.Scenes.Has(RoomMultiplayerMenu.OnlineMenuScene)) world.Scenes.Register(RoomMultiplayerMenu.OnlineMenuScene, BuildMenu);
         RegisterCharacter(world, Teams.Team1Folder, Teams.DefaultTeam1Character, new HumanoidLook { Shirt = new Color(0.2f, 0.25f, 0.4f) });
         RegisterCharacter(world, Teams.Team2Folder, Teams.DefaultTeam2Character, new HumanoidLook { Shirt = new Color(0.45f, 0.35f, 0.2f), Hat = null });
         RegisterCharacter(world, Teams.Team3Folder, "Zombie_Walker", new HumanoidLook { Skin = new Color(0.45f, 0.6f, 0.4f), Shirt = new Color(0.3f, 0.3f, 0.28f), Hat = null });
@@ -98,23 +96,5 @@ public static class MatchFallbacks
         go.Transform.LocalScale = size;
         MeshRenderer.Create(go, PrimitiveType.Cube, material).IsStatic = true;
         go.AddComponent<BoxCollider>();
-    }
-
-    /// <summary>The online menu after a match: the game's name and how the player got here.</summary>
-    private static void BuildMenu(Scene scene)
-    {
-        var world = World.RequireCurrent();
-        var cam = new GameObject(world, "Menu Camera") { Tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>();
-        var canvas = WidgetFactory.Canvas(world, "Menu");
-        var bg = WidgetFactory.Image(canvas, "Background", Vector2.Zero, new Color(0.06f, 0.075f, 0.1f, 1f));
-        bg.Rect.Stretch();
-        var title = WidgetFactory.Text(canvas, "Title", "SKARNVOLD", new Vector2(800, 80), 56, TextAnchor.MiddleCenter);
-        title.Rect.Place(new Vector2(0.5f, 0.35f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 80));
-        var net = world.GetSystem<NetClient>();
-        string status = net is { IsConnected: true } ? "Connected, not in a room" : "Not connected";
-        var line = WidgetFactory.Text(canvas, "StatusText", status, new Vector2(800, 40), 22, TextAnchor.MiddleCenter);
-        line.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 40));
-        line.Color = WidgetSkin.TextDim;
     }
 }

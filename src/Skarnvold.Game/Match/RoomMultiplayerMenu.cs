@@ -70,6 +70,8 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
     public bool ChangeWeaponAutomatically;
 
     private bool _loadingMenu;
+    /// <summary>The local player as the room knew it; the client forgets it once the room is gone.</summary>
+    private NetPlayer? _me;
 
     private NetClient? Net => World.GetSystem<NetClient>();
     private NetRoom? Room => Net?.Room;
@@ -115,7 +117,7 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
                 mapUID = room.CustomProperties[RoomProperties.MapUID] as string;
                 nextMapUID = room.CustomProperties[RoomProperties.NextMapUID] as string;
             }
-            var me = net!.LocalPlayer;
+            var me = _me = net!.LocalPlayer;
             me.SetCustomProperties(new PropertyTable { { PlayerProperties.TeamName, Teams.Spectators } });
             me.SetCustomProperties(new PropertyTable { { PlayerProperties.Kills, 0 } });
             me.SetCustomProperties(new PropertyTable { { PlayerProperties.Deaths, 0 } });
@@ -521,7 +523,7 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
     public void OnDisconnected(DisconnectCause cause, string reason)
     {
         var hud = Hud;
-        if (hud is not null && Net is { } net) hud.RemovePlayerFromList(net.LocalPlayer);
+        if (hud is not null && _me is not null) hud.RemovePlayerFromList(_me);
         FreePointer();
         Log.Info($"disconnected from the room service ({cause}: {reason}); back to the menu");
         isPaused = false;

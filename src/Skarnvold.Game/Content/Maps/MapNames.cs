@@ -1,0 +1,30 @@
+namespace Skarnvold.Game.Content.Maps;
+
+/// <summary>Names and tags of the objects every map scene holds, as the match code looks them up.</summary>
+public static class MapNames
+{
+    public const string NetworkObject = "Network";
+    public const string NetworkTag = "Network";
+    public const string EnableHelper = "EnableHelper";
+    public const string EnableHelperTag = "EnableHelper";
+    public const string Playerfind = "Playerfind";
+    public const string RoomCamera = "Room Camera";
+    public const string MusicShooter = "Music TDM DM";
+    public const string MusicZombie = "Music Zombie";
+    public const string MapRoot = "Map";
+    public const string Geometry = "Geometry";
+
+    public const string WaveSpawnTag = "waveSpawn";
+    public const string TeamSpawnTag = "SpawnPoint";
+    public const string BotSpawnTag = "BotSpawn";
+    public const string LadderTag = "Ladder";
+    public const string PlatformTag = "MovingPlatform";
+    public const string PickupTag = "WeaponPickup";
+    public const string BarrierTag = "SpawnBarrier";
+    public const string HighPlaceTag = "HighPlace";
+    public const string LadderBottom = "ladderBottom";
+    public const string LadderTop = "ladderTop";
+
+    /// <summary>"TeamName" values of the three team slots.</summary>
+    public const string Team1Name = "Team_1", Team2Name = "Team_2", Team3Name = "Zombie";
+}
