@@ -17,6 +17,7 @@ public sealed class RaylibBackend : WorldSystem
     private bool _drawing;
     private bool _closeRequested;
     private int _appliedTargetFps = int.MinValue;
+    private bool _sweepAfterLoad;
 
     public RaylibBackend(WindowSettings settings) => _settings = settings;
 
@@ -58,7 +59,13 @@ public sealed class RaylibBackend : WorldSystem
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         var (w, h) = _settings.Windowed ?? (0, 0);
+        if (DisplayProbe.Problem(out var probe) is string problem)
+        {
+            World.Log.Error($"cannot open the window: {problem}; run with --headless --frames N");
+            return false;
+        }
         Raylib_cs.Raylib.InitWindow(w, h, _settings.Title);
+        DisplayProbe.Release(ref probe);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             World.Log.Error("cannot open the window (no display?); run with --headless --frames N");
@@ -189,6 +196,7 @@ public sealed class RaylibBackend : WorldSystem
             Screen.ResetClips();
         }
         FramesDrawn++;
+        if (FramesDrawn % 600 == 0) _renderer!.Sweep();
         if (_settings.ScreenshotPath is string path && World.Time.FrameCount == _settings.ScreenshotFrame)
         {
             SaveScreenshot(path);
@@ -222,6 +230,20 @@ public sealed class RaylibBackend : WorldSystem
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
+    }
+
+    protected override void SceneLoaded(Scene scene)
+    {
+        // The old scene's meshes and textures are garbage now; give them back soon.
+        _sweepAfterLoad = true;
+    }
+
+    protected override void EndOfFrame()
+    {
+        if (!_sweepAfterLoad || _renderer is null) return;
+        _sweepAfterLoad = false;
+        GC.Collect();
+        _renderer.Sweep();
     }
 
     protected override void Shutdown() => Close();

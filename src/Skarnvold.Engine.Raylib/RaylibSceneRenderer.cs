@@ -26,7 +26,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private const int LocMapShadow = 16; // the material map slot the shadow map is bound through
     private readonly World _world;
     private readonly RaylibScreen _screen;
-    private readonly Dictionary<Engine.Mesh, (RlMesh[] Parts, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    // Keyed by id with weak references: meshes of unloaded scenes free their GPU copies at the next sweep.
+    private readonly Dictionary<int, (WeakReference<Engine.Mesh> Source, RlMesh[] Parts, int Version)> _meshes = new();
     private readonly List<DrawItem> _items = new();
     private readonly List<Light> _points = new();
     private Shader _lit, _depth, _smooth;
@@ -468,12 +469,28 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private RlMesh[] Gpu(Engine.Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Parts;
+        if (_meshes.TryGetValue(mesh.Id, out var e) && e.Version == mesh.Version) return e.Parts;
         if (e.Parts is not null)
             foreach (var old in e.Parts) Raylib_cs.Raylib.UnloadMesh(old);
         var parts = Upload(mesh);
-        _meshes[mesh] = (parts, mesh.Version);
+        _meshes[mesh.Id] = (new WeakReference<Engine.Mesh>(mesh), parts, mesh.Version);
         return parts;
+    }
+
+    public int GpuMeshCount => _meshes.Count;
+
+    /// <summary>Frees the GPU copies of meshes nothing refers to any more.</summary>
+    public int Sweep()
+    {
+        int freed = 0;
+        foreach (var (id, e) in _meshes.ToArray())
+        {
+            if (e.Source.TryGetTarget(out _)) continue;
+            foreach (var p in e.Parts) Raylib_cs.Raylib.UnloadMesh(p);
+            _meshes.Remove(id);
+            freed++;
+        }
+        return freed + _screen.Sweep();
     }
 
     /// <summary>Uploads a mesh, split into parts of at most 65,535 vertices (16-bit indices).</summary>
@@ -536,8 +553,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (parts, _) in _meshes.Values)
-            foreach (var p in parts) Raylib_cs.Raylib.UnloadMesh(p);
+        foreach (var e in _meshes.Values)
+            foreach (var p in e.Parts) Raylib_cs.Raylib.UnloadMesh(p);
         _meshes.Clear();
         FreeShadowTarget();
         if (_scene.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_scene);

@@ -22,7 +22,16 @@ public sealed class ScreenFont
 /// </summary>
 public sealed class RaylibScreen
 {
-    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    // Keyed by id with weak references, so a texture the game dropped frees its GPU copy at the next sweep.
+    private readonly Dictionary<int, TextureEntry> _textures = new();
+
+    private sealed class TextureEntry(Texture2D texture, RlTexture gpu, bool mipmapped)
+    {
+        public readonly WeakReference<Texture2D> Source = new(texture);
+        public RlTexture Gpu = gpu;
+        public int Version = texture.Version;
+        public readonly bool Mipmapped = mipmapped;
+    }
     private readonly Stack<Rect> _clips = new();
 
     internal RaylibScreen() { }
@@ -121,20 +130,22 @@ public sealed class RaylibScreen
     /// <summary>The GPU copy of an engine texture, uploaded again when its version changed.</summary>
     internal RlTexture Upload(Texture2D texture)
     {
-        if (_textures.TryGetValue(texture, out var entry))
+        if (_textures.TryGetValue(texture.Id, out var entry))
         {
             if (entry.Version == texture.Version) return entry.Gpu;
             Raylib_cs.Raylib.UpdateTexture(entry.Gpu, texture.Pixels);
-            _textures[texture] = (entry.Gpu, texture.Version);
+            if (entry.Mipmapped) Raylib_cs.Raylib.GenTextureMipmaps(ref entry.Gpu);
+            entry.Version = texture.Version;
             return entry.Gpu;
         }
-        var gpu = CreateGpuTexture(texture);
-        _textures[texture] = (gpu, texture.Version);
+        var gpu = CreateGpuTexture(texture, out bool mipmapped);
+        _textures[texture.Id] = new TextureEntry(texture, gpu, mipmapped);
         return gpu;
     }
 
-    private static unsafe RlTexture CreateGpuTexture(Texture2D texture)
+    private static unsafe RlTexture CreateGpuTexture(Texture2D texture, out bool mipmapped)
     {
+        mipmapped = false;
         RlTexture gpu;
         fixed (byte* p = texture.Pixels)
         {
@@ -152,6 +163,7 @@ public sealed class RaylibScreen
         {
             Raylib_cs.Raylib.GenTextureMipmaps(ref gpu);
             Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            mipmapped = true;
         }
         else
         {
@@ -164,12 +176,28 @@ public sealed class RaylibScreen
     /// <summary>Frees the GPU copy of a texture that will not be drawn again.</summary>
     public void Release(Texture2D texture)
     {
-        if (_textures.Remove(texture, out var entry)) Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
+        if (_textures.Remove(texture.Id, out var entry)) Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
     }
+
+    /// <summary>Frees the GPU copies of textures nothing refers to any more.</summary>
+    internal int Sweep()
+    {
+        int freed = 0;
+        foreach (var (id, e) in _textures.ToArray())
+        {
+            if (e.Source.TryGetTarget(out _)) continue;
+            Raylib_cs.Raylib.UnloadTexture(e.Gpu);
+            _textures.Remove(id);
+            freed++;
+        }
+        return freed;
+    }
+
+    public int GpuTextureCount => _textures.Count;
 
     internal void ReleaseAll()
     {
-        foreach (var (gpu, _) in _textures.Values) Raylib_cs.Raylib.UnloadTexture(gpu);
+        foreach (var e in _textures.Values) Raylib_cs.Raylib.UnloadTexture(e.Gpu);
         _textures.Clear();
     }
 }

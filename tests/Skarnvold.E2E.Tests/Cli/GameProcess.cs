@@ -45,7 +45,11 @@ public static class GameProcess
         return new Result(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
     }
 
-    private static string[] WrapperArgs(string wrapper) => wrapper == "xvfb-run" ? ["-a", "-s", "-screen 0 1280x720x24"] : [];
+    // xvfb-run -a alone starts every search at display 99, so runs started together race for the
+    // same number; a random starting point keeps parallel runs apart.
+    private static string[] WrapperArgs(string wrapper) => wrapper == "xvfb-run"
+        ? ["-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1280x720x24"]
+        : [];
 
     /// <summary>A fresh folder for a run's profile and log.</summary>
     public static string TempProfile()

@@ -8,6 +8,7 @@ namespace Skarnvold.E2E.Tests.Rendering;
 /// Runs the game under a virtual display, screenshots the showroom and checks the picture at
 /// places found by projecting the scene's own objects with the engine's camera (built headless).
 /// </summary>
+[Collection("window")]
 public class ShowroomScreenshotTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);

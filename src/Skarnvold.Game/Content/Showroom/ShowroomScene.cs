@@ -136,6 +136,11 @@ public static class ShowroomScene
         effects.ExplosionPoint = new Vector3(5f, 0.5f, 16f);
         effects.BloodTarget = walkerGo.Transform;
 
+        var flashOverlay = new GameObject("Hit Flash").AddComponent<FullScreenOverlay>();
+        flashOverlay.Texture = ShowroomHitFlash.Vignette();
+        flashOverlay.Color = Color.White.WithAlpha(0f);
+        flashOverlay.GameObject.AddComponent<ShowroomHitFlash>();
+
         var holeMat = new Material("bullet hole", Color.White, ShowroomTextures.BulletHole()) { Blend = BlendMode.Transparent };
         var marks = RenderWorld.For(world).ImpactMarks;
         var front = litBox.Transform.Position - new Vector3(0, 0, 1f);
