@@ -241,11 +241,19 @@ public sealed partial class RoomServer
         room.Buffered.RemoveAll(b => set.Contains(b.ViewId) || (ProtocolInfo.ActorOfViewId(b.ViewId) == actor && b.ViewId >= ProtocolInfo.ViewsPerActor));
     }
 
+    private double _nextExpiryScan;
+
     private void ExpireInactive(double now)
     {
-        foreach (var room in _rooms.Values.ToArray())
-            foreach (var p in room.Players.Where(p => p.Inactive && p.InactiveUntil <= now).ToArray())
-                RemovePlayer(room, p);
+        // A tenth of a second is precise enough for a time-to-live, and the scan stays off the hot path.
+        if (now < _nextExpiryScan) return;
+        _nextExpiryScan = now + 0.1;
+        List<(ServerRoom, ServerPlayer)>? due = null;
+        foreach (var room in _rooms.Values)
+            foreach (var p in room.Players)
+                if (p.Inactive && p.InactiveUntil <= now) (due ??= new()).Add((room, p));
+        if (due is null) return;
+        foreach (var (room, p) in due) RemovePlayer(room, p);
     }
 
     // ---------------------------------------------------------------- lobby
