@@ -21,7 +21,7 @@ public sealed class RaylibBackend : WorldSystem
 
     public RaylibBackend(WindowSettings settings) => _settings = settings;
 
-    /// <summary>Draws after the scene renderer and before the engine's full-screen overlays' order allows (Order 1000).</summary>
+    /// <summary>Late in each stage, so other systems' render and present work comes first.</summary>
     public override int Order => 1000;
 
     public RaylibScreen Screen { get; } = new();
