@@ -1,6 +1,9 @@
 using Skarnvold.Engine;
 using Skarnvold.Engine.Raylib;
 using Skarnvold.Game;
+using Skarnvold.Game.Match;
+using Skarnvold.Net;
+using Skarnvold.Server;
 
 namespace Skarnvold;
 
@@ -19,6 +22,7 @@ public static class GameHost
         }
         if (options.NoStaticMerge) RenderWorld.For(world).StaticMerging = false;
         world.Scenes.LoadNow(scene);
+        StartQuickMatch(world, options);
 
         ScriptedInput? script = null;
         if (options.ScriptPath is not null)
@@ -32,8 +36,27 @@ public static class GameHost
             world.Input.Sources.Add(script);
         }
 
-        if (options.Headless) return RunHeadless(world, options, script);
-        return RunWindow(world, options, script);
+        try
+        {
+            if (options.Headless) return RunHeadless(world, options, script);
+            return RunWindow(world, options, script);
+        }
+        finally
+        {
+            EmbeddedServer.StopAll();
+        }
+    }
+
+    /// <summary>--quick-match MAP MODE and --offline-match MAP: straight into a room of that map.</summary>
+    private static void StartQuickMatch(World world, LaunchOptions options)
+    {
+        if (options.QuickMatch is null && options.OfflineMatch is null) return;
+        if (world.GetSystem<NetClient>() is null)
+            world.AddSystem(new NetClient(new NetSettings { ServerAddress = options.Server, Region = options.Region ?? "eu" }));
+        // Regions served "embedded" start the room server inside this process (a second copy joins it).
+        EmbeddedServer.Register();
+        if (options.OfflineMatch is { } map) QuickMatch.Begin(world, map, GameModes.DM, offline: true);
+        else if (options.QuickMatch is var (qmap, mode)) QuickMatch.Begin(world, qmap, mode, offline: false);
     }
 
     private static int RunWindow(World world, LaunchOptions options, ScriptedInput? script)

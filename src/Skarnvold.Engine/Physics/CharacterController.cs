@@ -68,9 +68,9 @@ public sealed class CharacterController : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 offset, Quaternion rotation)
     {
         float half = HalfLength;
-        // Upright in world space whatever the object's rotation; the offset was scaled by the caller.
+        // Upright in world space whatever the object's rotation: its body never turns.
         RigidBodyShape shape = half > 1e-5f ? new CapsuleShape(_radius, 2f * half) : new SphereShape(_radius);
-        into.Add(Place(shape, Center, Quaternion.Inverse(Transform.Rotation)));
+        into.Add(Place(shape, Center, Quaternion.Identity));
     }
 
     internal override Bounds ComputeBounds()

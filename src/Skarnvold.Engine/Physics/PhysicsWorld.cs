@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
     private bool _treeDirty = true;
     private bool _queryTreeDirty = true;
     private readonly QueryTree _queryTree = new();
+    private readonly QueryColumns _queryColumns = new();
     private readonly List<(RigidBodyShape Shape, Collider Owner)> _movingShapes = new();
     private readonly SphereShape _qSphere = new(0.5f);
     private readonly CapsuleShape _qCapsule = new(0.5f, 1f);
@@ -159,7 +160,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
             body.Tag = c;
             body.MotionType = MotionType.Static;
             body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
+            body.Orientation = OrientationOf(c).ToJ();
             var scale = t.LossyScale;
             c.BuildShapes(c._shapes, scale, c is MeshCollider ? Vector3.Zero : c.Center * scale, Quaternion.Identity);
             foreach (var s in c._shapes)
@@ -320,6 +321,9 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         foreach (var rb in _bodies) SyncBodyFromTransform(rb, teleport: false);
     }
 
+    /// <summary>A controller's capsule stays upright; every other collider turns with its object.</summary>
+    private static Quaternion OrientationOf(Collider c) => c is CharacterController ? Quaternion.Identity : c.Transform.Rotation;
+
     private void SyncMovers()
     {
         foreach (var c in _movers) SyncCollider(c);
@@ -334,7 +338,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         c._syncedVersion = v;
         if (body.MotionType == MotionType.Static) body.MotionType = MotionType.Kinematic;
         body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
+        body.Orientation = OrientationOf(c).ToJ();
         foreach (var s in body.Shapes) _jitter.DynamicTree.Update(s);
     }
 
@@ -388,10 +392,20 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
                 }
                 else b = c.ComputeBounds();
                 b.Expand(2e-3f);
-                _staticEntries.Add(new QueryTree.Entry { Min = b.Min, Max = b.Max, Shape = s, Owner = c });
+                var entry = new QueryTree.Entry { Min = b.Min, Max = b.Max, Shape = s, Owner = c };
+                if (c is BoxCollider box)
+                {
+                    var t = box.Transform;
+                    entry.IsBox = true;
+                    entry.BoxCenter = t.TransformPoint(box.Center);
+                    entry.BoxHalf = Vector3.Abs(box.Size * t.LossyScale) * 0.5f;
+                    entry.BoxRotation = t.Rotation;
+                }
+                _staticEntries.Add(entry);
             }
         }
         _queryTree.Build(_staticEntries);
+        _queryColumns.Build(_queryTree.Entries);
     }
 
     protected internal override void AfterInput() => SyncTransforms();
@@ -449,6 +463,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         {
             if (c._ownBody is not { } body) continue;
             body.Position = c.Transform.Position.ToJ(); // kinematic bodies end exactly where their transform is
+            body.Orientation = OrientationOf(c).ToJ();
         }
         foreach (var rb in _bodies)
         {
