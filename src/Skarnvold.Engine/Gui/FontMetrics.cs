@@ -28,6 +28,7 @@ public sealed class FontMetrics
 
     public string Path { get; }
     internal System.Collections.Concurrent.ConcurrentDictionary<(string Text, float Size, bool Rich, bool Bold), Vector2> MeasureCache { get; } = new();
+    internal System.Collections.Concurrent.ConcurrentDictionary<(string Text, float Width, float Height, TextAnchor Align, float Size, Color Color, bool Rich, bool Bold, bool Wrap), TextLayout.PlacedRun[]> LayoutCache { get; } = new();
     public int UnitsPerEm { get; }
     public int Ascender { get; }
     public int Descender { get; }
@@ -43,7 +44,8 @@ public sealed class FontMetrics
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
-            0x221E, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x2715]);
+            0x221E, 0x2261, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2714, 0x2715, 0x2716, 0x25B2, 0x25BC,
+            0x25B6, 0x25C0, 0x25CF, 0x25CB, 0x25A0, 0x25A1, 0x2039, 0x203A, 0x00D7, 0x2212, 0x2264, 0x2265]);
         return list.ToArray();
     }
 

@@ -19,17 +19,21 @@ public sealed class NavGrid
     private readonly float[] _linkCost;    // node × 8 → length of the link
 
     // A* scratch, reused between queries.
+    // One cache line holds two nodes: where a node is, and its state in the running search.
     private struct Search
     {
+        public float X, Z, H;
         public float G;
         public int From;
         public int Seen;
         public int Closed;
+        private int _pad;
     }
 
     private Search[] _search = [];
     private int _stamp;
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly NodeHeap _open = new();
+    private readonly List<int> _keys = new();
 
     private NavGrid(NavBakeSettings settings, Vector3 origin, int sizeX, int sizeZ, int[] columnStart, float[] height)
     {
@@ -284,11 +288,17 @@ public sealed class NavGrid
         if (_search.Length != n)
         {
             _search = new Search[n];
+            for (int i = 0; i < n; i++)
+            {
+                _search[i].X = _px[i];
+                _search[i].Z = _pz[i];
+                _search[i].H = _height[i];
+            }
             _stamp = 0;
         }
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_search);
+            for (int i = 0; i < n; i++) _search[i].Seen = _search[i].Closed = 0;
             _stamp = 1;
         }
         var search = _search;
@@ -298,12 +308,12 @@ public sealed class NavGrid
         search[start].G = 0f;
         search[start].From = -1;
         search[start].Seen = _stamp;
-        _open.Enqueue(start, Heuristic(start, goalPos));
+        _open.Push(start, Heuristic(start, goalPos));
         int bestNode = start;
         float bestH = float.MaxValue;
         int expanded = 0;
         float cs = CellSize;
-        while (_open.TryDequeue(out int cur, out _))
+        while (_open.TryPop(out int cur))
         {
             ref var sc = ref search[cur];
             if (sc.Closed == _stamp) continue;
@@ -334,7 +344,9 @@ public sealed class NavGrid
                 sm.Seen = _stamp;
                 sm.G = g;
                 sm.From = cur;
-                _open.Enqueue(m, g + Heuristic(m, goalPos) * HeuristicWeight);
+                float dx = MathF.Abs(sm.X - goalPos.X), dz = MathF.Abs(sm.Z - goalPos.Z);
+                float h = (dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx) + MathF.Abs(sm.H - goalPos.Y) * 0.5f;
+                _open.Push(m, g + h * HeuristicWeight);
             }
         }
         for (int c = bestNode; c >= 0; c = search[c].From) result.Add(c);
@@ -355,7 +367,7 @@ public sealed class NavGrid
         var d = new Vector3(b.X - a.X, 0f, b.Z - a.Z);
         float len = d.Length();
         if (len < 1e-5f) return true;
-        int steps = (int)MathF.Ceiling(len / (CellSize * 0.5f));
+        int steps = (int)MathF.Ceiling(len / (CellSize * 0.7f));
         float h = fromNode >= 0 ? _height[fromNode] : a.Y;
         float step = Settings.StepHeight;
         int prev = fromNode;
@@ -414,36 +426,31 @@ public sealed class NavGrid
         if (!goalOnGrid && nodes[^1] == goal) endPos = NodePosition(goal);
         if (complete && NodeAt(endPos, Settings.StepHeight) != goal) endPos = NodePosition(goal);
         corners.Add(startPos);
-        // String pulling: from each corner, go as far along the node chain as a straight walk allows.
-        int anchor = 0;
+        // Only the cells where the chain turns can become corners; straight runs between them are walkable.
+        var keys = _keys;
+        keys.Clear();
+        for (int i = 1; i < nodes.Count - 1; i++)
+        {
+            int a = _column[nodes[i - 1]], b = _column[nodes[i]], c = _column[nodes[i + 1]];
+            if (b - a != c - b || MathF.Abs(_height[nodes[i + 1]] - 2 * _height[nodes[i]] + _height[nodes[i - 1]]) > 1e-3f) keys.Add(i);
+        }
+        keys.Add(nodes.Count - 1);
+        // String pulling: from each corner, go as far along the turning cells as a straight walk allows.
         var anchorPos = startPos;
         int anchorNode = start;
-        while (anchor < nodes.Count - 1)
+        int k = 0;
+        while (k < keys.Count)
         {
-            int next = anchor + 1;
-            int lo = next, hi = nodes.Count - 1;
-            // The furthest visible node, found by a doubling then halving search along the chain.
-            int good = next;
-            int probe = next;
-            int stride = 1;
-            while (probe <= hi && Straight(anchorPos, PointOf(nodes, probe, endPos), anchorNode))
+            int good = k;
+            for (int j = k + 1; j < keys.Count; j++)
             {
-                good = probe;
-                stride *= 2;
-                probe = good + stride;
+                if (!Straight(anchorPos, PointOf(nodes, keys[j], endPos), anchorNode)) break;
+                good = j;
             }
-            lo = good + 1;
-            hi = Math.Min(probe, nodes.Count) - 1;
-            while (lo <= hi)
-            {
-                int mid = (lo + hi) / 2;
-                if (Straight(anchorPos, PointOf(nodes, mid, endPos), anchorNode)) { good = mid; lo = mid + 1; }
-                else hi = mid - 1;
-            }
-            anchor = good;
-            anchorNode = nodes[good];
-            anchorPos = PointOf(nodes, good, endPos);
+            anchorNode = nodes[keys[good]];
+            anchorPos = PointOf(nodes, keys[good], endPos);
             corners.Add(anchorPos);
+            k = good + 1;
         }
         if (corners.Count == 1) corners.Add(endPos);
         return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
@@ -456,7 +463,7 @@ public sealed class NavGrid
     /// <summary>Cells a search for an unreachable goal may expand before it settles for the nearest one found.</summary>
     public static int MaxPartialExpansions { get; set; } = 1000;
 
-    public static float HeuristicWeight { get; set; } = 2f;
+    public static float HeuristicWeight { get; set; } = 3f;
 
     /// <summary>How far from an off-grid destination the nearest walkable point is looked for.</summary>
     public float GoalSnapDistance { get; set; } = 10f;
@@ -472,4 +479,46 @@ public enum NavPathStatus
     Partial = 1,
     /// <summary>No path (start or destination off the grid).</summary>
     Invalid = 2,
+}
+
+/// <summary>A binary min-heap of (priority, node) pairs kept in one array.</summary>
+internal sealed class NodeHeap
+{
+    private (float Key, int Node)[] _items = new (float, int)[256];
+    private int _count;
+
+    public void Clear() => _count = 0;
+
+    public void Push(int node, float key)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        int i = _count++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (_items[parent].Key <= key) break;
+            _items[i] = _items[parent];
+            i = parent;
+        }
+        _items[i] = (key, node);
+    }
+
+    public bool TryPop(out int node)
+    {
+        if (_count == 0) { node = -1; return false; }
+        node = _items[0].Node;
+        var last = _items[--_count];
+        int i = 0;
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= _count) break;
+            if (child + 1 < _count && _items[child + 1].Key < _items[child].Key) child++;
+            if (_items[child].Key >= last.Key) break;
+            _items[i] = _items[child];
+            i = child;
+        }
+        if (_count > 0) _items[i] = last;
+        return true;
+    }
 }

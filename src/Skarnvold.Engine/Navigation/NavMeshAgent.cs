@@ -144,7 +144,7 @@ public sealed class NavMeshAgent : Component
 
     protected internal override void Update()
     {
-        var grid = _nav?.Grid;
+        var grid = _nav?.GridOrBake();
         if (grid is null) return;
         float dt = World.Time.DeltaTime;
         if (_pathPending) Repath(grid);

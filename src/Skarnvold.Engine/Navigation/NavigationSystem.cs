@@ -30,6 +30,28 @@ public sealed class NavigationSystem : WorldSystem
         return Grid;
     }
 
+    private int _autoBakeFrame = -1;
+
+    /// <summary>
+    /// The grid, baked now from the scene's static colliders when there is none yet (agents created
+    /// before any scene load). Tried at most once per frame.
+    /// </summary>
+    internal NavGrid? GridOrBake()
+    {
+        if (Grid is not null || !BakeOnSceneLoad) return Grid;
+        if (_autoBakeFrame == World.Time.FrameCount) return null;
+        _autoBakeFrame = World.Time.FrameCount;
+        var physics = World.GetSystem<PhysicsWorld>();
+        if (physics is null || physics.ColliderCount == 0) return null;
+        try { return Bake(); }
+        catch (Exception e)
+        {
+            World.Log.Error($"navigation bake failed: {e.Message}");
+            BakeOnSceneLoad = false;
+            return null;
+        }
+    }
+
     public void SetGrid(NavGrid? grid)
     {
         Grid = grid;

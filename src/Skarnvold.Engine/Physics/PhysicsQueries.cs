@@ -161,7 +161,8 @@ public sealed partial class PhysicsWorld
         _qBest.Distance = float.PositiveInfinity;
         float best = maxDistance;
         var self = this;
-        _queryTree.Walk(origin, direction, Vector3.Zero, ref best, ref self, RayTest, collect);
+        _queryTree.WalkBig(origin, direction, ref best, ref self, RayTest, collect);
+        _queryColumns.Walk(origin, direction, ref best, ref self, RayTest, collect);
         if (!_qStaticOnly) WalkMoving(Vector3.Zero, ref best, RayTest, collect);
         _qCollectRays = false;
         return _qBest.Collider is not null;
@@ -170,12 +171,20 @@ public sealed partial class PhysicsWorld
     private float TestRay(ref QueryTree.Entry e)
     {
         if (!AcceptCollider(e.Owner)) return float.PositiveInfinity;
-        var o = _qOrigin.ToJ();
-        var d = _qDir.ToJ();
-        if (!e.Shape.RayCast(o, d, out var normal, out float lambda)) return float.PositiveInfinity;
-        // A ray that starts inside a convex shape does not hit it.
-        if (normal.LengthSquared() < 0.25f) return float.PositiveInfinity;
-        var h = new RaycastHit { Collider = e.Owner, Distance = lambda, Normal = normal.ToN() };
+        float lambda;
+        Vector3 n;
+        if (e.IsBox)
+        {
+            if (!QueryTree.RayBox(e, _qOrigin, _qDir, _qLimit, out lambda, out n)) return float.PositiveInfinity;
+        }
+        else
+        {
+            if (!e.Shape.RayCast(_qOrigin.ToJ(), _qDir.ToJ(), out var normal, out lambda)) return float.PositiveInfinity;
+            // A ray that starts inside a convex shape does not hit it.
+            if (normal.LengthSquared() < 0.25f) return float.PositiveInfinity;
+            n = normal.ToN();
+        }
+        var h = new RaycastHit { Collider = e.Owner, Distance = lambda, Normal = n };
         if (_qCollectRays)
         {
             if (lambda <= _qLimit) _qAll.Add(h);

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
     private bool _treeDirty = true;
     private bool _queryTreeDirty = true;
     private readonly QueryTree _queryTree = new();
+    private readonly QueryColumns _queryColumns = new();
     private readonly List<(RigidBodyShape Shape, Collider Owner)> _movingShapes = new();
     private readonly SphereShape _qSphere = new(0.5f);
     private readonly CapsuleShape _qCapsule = new(0.5f, 1f);
@@ -159,7 +160,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
             body.Tag = c;
             body.MotionType = MotionType.Static;
             body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
+            body.Orientation = OrientationOf(c).ToJ();
             var scale = t.LossyScale;
             c.BuildShapes(c._shapes, scale, c is MeshCollider ? Vector3.Zero : c.Center * scale, Quaternion.Identity);
             foreach (var s in c._shapes)
@@ -174,6 +175,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         _colliders.Add(c);
         if (c.IsTrigger) _triggers.Add(c);
         _treeDirty = _queryTreeDirty = true;
+        ShapeVersion++;
     }
 
     private void AddOwner(RigidBodyShape s, Collider c)
@@ -212,6 +214,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         DropTriggerPairs(c);
         DropContactPairs(c);
         _treeDirty = _queryTreeDirty = true;
+        ShapeVersion++;
     }
 
     internal void TriggerFlagChanged(Collider c)
@@ -258,6 +261,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         RefreshMass(rb);
         var v = rb.Velocity;
         _treeDirty = _queryTreeDirty = true;
+        ShapeVersion++;
     }
 
     internal void UnregisterBody(Rigidbody rb)
@@ -274,6 +278,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         foreach (var c in colliders)
             if (!c.IsDestroyed && c.IsActiveAndEnabled) Register(c);
         _treeDirty = _queryTreeDirty = true;
+        ShapeVersion++;
     }
 
     internal void RefreshMass(Rigidbody rb)
@@ -313,12 +318,16 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
                     c._isMover = true;
                     _movers.Add(c);
                     _queryTreeDirty = true;
+                    ShapeVersion++;
                 }
                 SyncCollider(c);
             }
         }
         foreach (var rb in _bodies) SyncBodyFromTransform(rb, teleport: false);
     }
+
+    /// <summary>A controller's capsule stays upright; every other collider turns with its object.</summary>
+    private static Quaternion OrientationOf(Collider c) => c is CharacterController ? Quaternion.Identity : c.Transform.Rotation;
 
     private void SyncMovers()
     {
@@ -334,7 +343,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         c._syncedVersion = v;
         if (body.MotionType == MotionType.Static) body.MotionType = MotionType.Kinematic;
         body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
+        body.Orientation = OrientationOf(c).ToJ();
         foreach (var s in body.Shapes) _jitter.DynamicTree.Update(s);
     }
 
@@ -388,10 +397,20 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
                 }
                 else b = c.ComputeBounds();
                 b.Expand(2e-3f);
-                _staticEntries.Add(new QueryTree.Entry { Min = b.Min, Max = b.Max, Shape = s, Owner = c });
+                var entry = new QueryTree.Entry { Min = b.Min, Max = b.Max, Shape = s, Owner = c };
+                if (c is BoxCollider box)
+                {
+                    var t = box.Transform;
+                    entry.IsBox = true;
+                    entry.BoxCenter = t.TransformPoint(box.Center);
+                    entry.BoxHalf = Vector3.Abs(box.Size * t.LossyScale) * 0.5f;
+                    entry.BoxRotation = t.Rotation;
+                }
+                _staticEntries.Add(entry);
             }
         }
         _queryTree.Build(_staticEntries);
+        _queryColumns.Build(_queryTree.Entries);
     }
 
     protected internal override void AfterInput() => SyncTransforms();
@@ -449,6 +468,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         {
             if (c._ownBody is not { } body) continue;
             body.Position = c.Transform.Position.ToJ(); // kinematic bodies end exactly where their transform is
+            body.Orientation = OrientationOf(c).ToJ();
         }
         foreach (var rb in _bodies)
         {
@@ -497,6 +517,23 @@ public sealed partial class PhysicsWorld
         int layer = cc.GameObject.Layer;
         BeginQuery(CollisionMask(layer), QueryTriggerInteraction.Ignore, cc, layer);
         return CapsuleSweep(bottom, top, radius, dir, distance, out hit);
+    }
+
+    /// <summary>Counts changes to the set of shapes (added, removed, resized, first moved).</summary>
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>Whether any moving shape other than the controller's own box-overlaps the given box.</summary>
+    internal bool MovingShapeNear(CharacterController cc, Bounds box)
+    {
+        EnsureQueryable();
+        foreach (var (shape, owner) in _movingShapes)
+        {
+            if (owner == cc) continue;
+            var bb = shape.WorldBoundingBox;
+            if (bb.Max.X < box.Min.X || bb.Min.X > box.Max.X || bb.Max.Y < box.Min.Y || bb.Min.Y > box.Max.Y || bb.Max.Z < box.Min.Z || bb.Min.Z > box.Max.Z) continue;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Pushes a controller out of whatever it overlaps (a grown capsule, a platform that moved into it).</summary>
@@ -552,6 +589,7 @@ public sealed partial class PhysicsWorld
             AddOwner(s, c);
         }
         _treeDirty = _queryTreeDirty = true;
+        ShapeVersion++;
         return true;
     }
 }

@@ -20,6 +20,44 @@ internal sealed class QueryTree
         public Vector128<float> VMin, VMax;
         public RigidBodyShape Shape;
         public Collider Owner;
+        // Boxes that never move get an exact test of our own (no call into the shape).
+        public bool IsBox;
+        public Vector3 BoxCenter, BoxHalf;
+        public Quaternion BoxRotation;
+    }
+
+    /// <summary>Ray against an oriented box: distance and outward normal; false from inside or on a miss.</summary>
+    internal static bool RayBox(in Entry e, Vector3 origin, Vector3 dir, float maxT, out float t, out Vector3 normal)
+    {
+        var inv = Quaternion.Conjugate(e.BoxRotation);
+        var o = Vector3.Transform(origin - e.BoxCenter, inv);
+        var d = Vector3.Transform(dir, inv);
+        var h = e.BoxHalf;
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        int axis = -1;
+        float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -hi || oi > hi) { t = 0; normal = default; return false; }
+                continue;
+            }
+            float a = (-hi - oi) / di, b = (hi - oi) / di;
+            float s = -1f;
+            if (a > b) { (a, b) = (b, a); s = 1f; }
+            if (a > enter) { enter = a; axis = i; sign = s; }
+            if (b < exit) exit = b;
+        }
+        t = enter;
+        normal = default;
+        if (axis < 0 || enter > exit || enter < 0f || enter > maxT) return false;
+        var n = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+        normal = Vector3.Transform(n, e.BoxRotation);
+        return true;
     }
 
     private struct Node
@@ -39,6 +77,21 @@ internal sealed class QueryTree
     private float[] _stackDist = new float[64];
 
     public int Count => _entries.Length + _big.Length;
+
+    /// <summary>The shapes kept out of the tree for their size; rays test them one by one.</summary>
+    public void WalkBig<TState>(Vector3 origin, Vector3 dir, ref float best, ref TState state, EntryTest<TState> test, bool keepGoing)
+    {
+        var i3 = Inverse(dir);
+        var inv = Vector128.Create(i3.X, i3.Y, i3.Z, 1f);
+        var o = LoBox(origin);
+        for (int i = 0; i < _big.Length; i++)
+        {
+            ref var e = ref _big[i];
+            if (Slab(e.VMin, e.VMax, Vector128<float>.Zero, o, inv, best) == float.PositiveInfinity) continue;
+            float d = test(ref state, ref e);
+            if (d < best && !keepGoing) best = d;
+        }
+    }
     public int NodeCount => _nodeCount;
     internal Entry[] Entries => _entries;
 
@@ -120,7 +173,7 @@ internal sealed class QueryTree
 
     /// <summary>Ray against a box grown by <paramref name="grow"/> (fourth lane 0); the entry distance, or +inf.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Slab(Vector128<float> min, Vector128<float> max, Vector128<float> grow, Vector128<float> origin, Vector128<float> inv, float maxT)
+    internal static float Slab(Vector128<float> min, Vector128<float> max, Vector128<float> grow, Vector128<float> origin, Vector128<float> inv, float maxT)
     {
         var t1 = (min - grow - origin) * inv;
         var t2 = (max + grow - origin) * inv;
@@ -209,5 +262,154 @@ internal sealed class QueryTree
     {
         var bb = s.WorldBoundingBox;
         return new Entry { Min = bb.Min.ToN(), Max = bb.Max.ToN(), Shape = s, Owner = owner };
+    }
+}
+
+/// <summary>
+/// Columns over the ground plane listing the static shapes above them. A ray steps through the columns
+/// it crosses, nearest first (a 2D digital differential analyser), and stops once the best hit lies
+/// before the next column: cheaper than a tree walk for the long, low rays of a shooter.
+/// </summary>
+internal sealed class QueryColumns
+{
+    private float _x0, _z0, _cell, _inv;
+    private int _nx, _nz;
+    private int[] _start = [];
+    private int[] _items = [];
+    private float[] _yMin = [], _yMax = [];
+    private int[] _mark = [];
+    private int _stamp;
+    private QueryTree.Entry[] _entries = [];
+
+    public bool Empty => _entries.Length == 0;
+
+    public void Build(QueryTree.Entry[] entries)
+    {
+        _entries = entries;
+        _mark = new int[entries.Length];
+        _stamp = 0;
+        if (entries.Length == 0) { _nx = _nz = 0; return; }
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var e in entries)
+        {
+            min = Vector2.Min(min, new Vector2(e.Min.X, e.Min.Z));
+            max = Vector2.Max(max, new Vector2(e.Max.X, e.Max.Z));
+        }
+        var size = max - min;
+        float area = MathF.Max(size.X * size.Y, 1f);
+        _cell = Math.Clamp(MathF.Sqrt(area / entries.Length), 0.5f, 16f); // about one shape per column
+        _inv = 1f / _cell;
+        _nx = Math.Clamp((int)MathF.Ceiling(size.X * _inv) + 1, 1, 2048);
+        _nz = Math.Clamp((int)MathF.Ceiling(size.Y * _inv) + 1, 1, 2048);
+        _x0 = min.X;
+        _z0 = min.Y;
+        var counts = new int[_nx * _nz + 1];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                _start = new int[_nx * _nz + 1];
+                for (int c = 0; c < _nx * _nz; c++) _start[c + 1] = _start[c] + counts[c];
+                _items = new int[_start[_nx * _nz]];
+                Array.Clear(counts);
+            }
+            for (int i = 0; i < entries.Length; i++)
+            {
+                ref var e = ref entries[i];
+                int ax = CellX(e.Min.X), bx = CellX(e.Max.X), az = CellZ(e.Min.Z), bz = CellZ(e.Max.Z);
+                for (int z = az; z <= bz; z++)
+                    for (int x = ax; x <= bx; x++)
+                    {
+                        int c = z * _nx + x;
+                        if (pass == 1) _items[_start[c] + counts[c]] = i;
+                        counts[c]++;
+                    }
+            }
+        }
+        _yMin = new float[_nx * _nz];
+        _yMax = new float[_nx * _nz];
+        for (int c = 0; c < _nx * _nz; c++)
+        {
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (int k = _start[c]; k < _start[c + 1]; k++)
+            {
+                lo = MathF.Min(lo, entries[_items[k]].Min.Y);
+                hi = MathF.Max(hi, entries[_items[k]].Max.Y);
+            }
+            _yMin[c] = lo;
+            _yMax[c] = hi;
+        }
+    }
+
+    private int CellX(float x) => Math.Clamp((int)((x - _x0) * _inv), 0, _nx - 1);
+    private int CellZ(float z) => Math.Clamp((int)((z - _z0) * _inv), 0, _nz - 1);
+
+    /// <summary>Walks a ray through the columns; <paramref name="test"/> returns an entry's hit distance or +inf.</summary>
+    public void Walk<TState>(Vector3 o, Vector3 d, ref float best, ref TState state, QueryTree.EntryTest<TState> test, bool keepGoing)
+    {
+        if (_entries.Length == 0) return;
+        if (++_stamp == int.MaxValue) { Array.Clear(_mark); _stamp = 1; }
+        // Clip the ray to the grid's footprint.
+        float t0 = 0f, t1 = best;
+        float gx1 = _x0 + _nx * _cell, gz1 = _z0 + _nz * _cell;
+        if (!Clip(o.X, d.X, _x0, gx1, ref t0, ref t1) || !Clip(o.Z, d.Z, _z0, gz1, ref t0, ref t1)) return;
+        float px = o.X + d.X * t0, pz = o.Z + d.Z * t0;
+        int cx = CellX(px), cz = CellZ(pz);
+        int sx = d.X > 0 ? 1 : -1, sz = d.Z > 0 ? 1 : -1;
+        float tdx = MathF.Abs(d.X) > 1e-9f ? _cell / MathF.Abs(d.X) : float.PositiveInfinity;
+        float tdz = MathF.Abs(d.Z) > 1e-9f ? _cell / MathF.Abs(d.Z) : float.PositiveInfinity;
+        float nextX = MathF.Abs(d.X) > 1e-9f ? (_x0 + (cx + (sx > 0 ? 1 : 0)) * _cell - o.X) / d.X : float.PositiveInfinity;
+        float nextZ = MathF.Abs(d.Z) > 1e-9f ? (_z0 + (cz + (sz > 0 ? 1 : 0)) * _cell - o.Z) / d.Z : float.PositiveInfinity;
+        float tEnter = t0;
+        var i3 = QueryTree.Inverse(d);
+        var vinv = Vector128.Create(i3.X, i3.Y, i3.Z, 1f);
+        var vo = Vector128.Create(o.X, o.Y, o.Z, 0f);
+        while (true)
+        {
+            float tExit = MathF.Min(MathF.Min(nextX, nextZ), t1);
+            int c = cz * _nx + cx;
+            // The ray's height inside this column, to skip columns whose shapes it passes over or under.
+            float ya = o.Y + d.Y * tEnter, yb = o.Y + d.Y * tExit;
+            if (_start[c] != _start[c + 1] && MathF.Max(ya, yb) >= _yMin[c] && MathF.Min(ya, yb) <= _yMax[c])
+            {
+                for (int k = _start[c]; k < _start[c + 1]; k++)
+                {
+                    int i = _items[k];
+                    if (_mark[i] == _stamp) continue;
+                    ref var e = ref _entries[i];
+                    if (QueryTree.Slab(e.VMin, e.VMax, Vector128<float>.Zero, vo, vinv, best) == float.PositiveInfinity) continue;
+                    _mark[i] = _stamp;
+                    float hit = test(ref state, ref e);
+                    if (hit < best && !keepGoing) best = hit;
+                }
+            }
+            if (!keepGoing && best <= tExit) return;
+            if (tExit >= t1) return;
+            if (nextX < nextZ)
+            {
+                cx += sx;
+                if ((uint)cx >= (uint)_nx) return;
+                tEnter = nextX;
+                nextX += tdx;
+            }
+            else
+            {
+                cz += sz;
+                if ((uint)cz >= (uint)_nz) return;
+                tEnter = nextZ;
+                nextZ += tdz;
+            }
+        }
+    }
+
+    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 }

@@ -102,14 +102,18 @@ public sealed class TouchLayer : WorldSystem, IInputSource
         }
     }
 
+    private readonly List<TouchControl> _controls = new();
+
     private List<TouchControl> Controls()
     {
-        // Widget layout gives the controls their rectangles for this frame.
-        World.GetSystem<WidgetSystem>()?.Layout();
-        var list = new List<TouchControl>();
-        foreach (var c in World.FindObjectsOfType<TouchControl>())
-            if (c.IsActiveAndEnabled) list.Add(c);
-        return list;
+        // Widget layout gives the controls their rectangles for this frame, in drawing order.
+        _controls.Clear();
+        var widgets = World.GetSystem<WidgetSystem>();
+        if (widgets is null) return _controls;
+        widgets.Layout();
+        foreach (var g in widgets.DrawOrder)
+            if (g is TouchControl c && c.IsActiveAndEnabled) _controls.Add(c);
+        return _controls;
     }
 
     private static TouchControl? HitTest(List<TouchControl> controls, Vector2 p)

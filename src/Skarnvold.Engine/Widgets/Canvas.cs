@@ -35,4 +35,8 @@ public sealed class Canvas : Component
         if (GetComponent<RectTransform>() is null) GameObject.AddComponent<RectTransform>();
         World.GetOrAddSystem<WidgetSystem>();
     }
+
+    // The widget system keeps its own list, so layout never walks the whole world.
+    protected internal override void OnEnable() => World.GetOrAddSystem<WidgetSystem>().AddCanvas(this);
+    protected internal override void OnDisable() => World.GetSystem<WidgetSystem>()?.RemoveCanvas(this);
 }

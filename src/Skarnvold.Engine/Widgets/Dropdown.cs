@@ -81,7 +81,11 @@ public sealed class Dropdown : Selectable
         list.Transform.SetParent(canvas.Transform, false);
         var lr = list.AddComponent<RectTransform>();
         var r = me.ScreenRect;
-        lr.Place(Vector2.Zero, Vector2.Zero, new Vector2(r.X, r.YMax) / scale, new Vector2(r.Width / scale, ItemHeight * Options.Count + 4));
+        float height = ItemHeight * Options.Count + 4;
+        // Opens upwards when the list would run off the bottom of the screen.
+        var screen = canvas.GetComponent<RectTransform>()?.ScreenRect ?? new Rect(0, 0, float.MaxValue, float.MaxValue);
+        float top = r.YMax + height * scale > screen.YMax && r.Y - height * scale >= screen.Y ? r.Y - height * scale : r.YMax;
+        lr.Place(Vector2.Zero, Vector2.Zero, new Vector2(r.X, top) / scale, new Vector2(r.Width / scale, height));
         var bg = list.AddComponent<Image>();
         bg.Color = WidgetSkin.Panel with { A = 0.97f };
         bg.Border = WidgetSkin.PanelBorder;

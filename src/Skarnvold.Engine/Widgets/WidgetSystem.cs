@@ -62,11 +62,39 @@ public sealed class WidgetSystem : WorldSystem
     }
 
     // --- layout ---
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
     private List<Canvas> Canvases()
     {
-        var list = World.FindObjectsOfType<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
-        // Stable: equal orders keep creation order.
-        return list.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+        _sorted.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled) _sorted.Add(c);
+        // Stable: equal orders keep the order the canvases were enabled in.
+        for (int i = 1; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && _sorted[j].SortOrder > c.SortOrder) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = c;
+        }
+        return _sorted;
+    }
+
+    /// <summary>The graphics of the last layout, in drawing order (later ones on top).</summary>
+    internal IEnumerable<Graphic> DrawOrder
+    {
+        get
+        {
+            foreach (var (g, _) in _hits) yield return g;
+        }
     }
 
     /// <summary>Computes every widget rectangle for the current screen size.</summary>

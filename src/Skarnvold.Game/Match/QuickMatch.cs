@@ -94,7 +94,7 @@ public sealed class QuickMatch : Component, IConnectionCallbacks, ILobbyCallback
         int tag = bare.LastIndexOf(" [", StringComparison.Ordinal);
         if (tag > 0 && bare.EndsWith(']')) bare = bare[..tag];
         int level = m_PrefsHandler.GetInt(ProfileKeys.Level, m_PrefsHandler.NoDefault);
-        net.NickName = bare + " [" + Math.Max(1, level).ToString(CultureInfo.InvariantCulture) + "]";
+        net.NickName = NicknameRule.ForRoomCreation(bare, Math.Max(1, level));
         net.CreateRoom(RoomName, MatchRooms.OnlineRoom(Map, Mode, RoundKills, MaxPlayers, Bots));
     }
 

@@ -25,13 +25,16 @@ public static class NicknameRule
     {
         playerName ??= "";
         if (key1Held && untaggedName.Length > 0 && playerName == untaggedName) return playerName + "   ";
-        return playerName + " [" + level + "]";
+        return playerName + " [" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
     }
 
-    /// <summary>The same in the current world: its rank, its 1 key and its setting.</summary>
-    public static string ForRoomCreation(string playerName)
+    /// <summary>The same in the current world: the menu's rank, its 1 key and its setting.</summary>
+    public static string ForRoomCreation(string playerName) => ForRoomCreation(playerName, RankRule.Current.MyLevel);
+
+    /// <summary>The same with a rank the caller knows (a quick match that never showed the menu).</summary>
+    public static string ForRoomCreation(string playerName, int level)
     {
         var world = World.RequireCurrent();
-        return ForRoomCreation(playerName, RankRule.Current.MyLevel, world.Input.GetKey(KeyCode.Alpha1), UntaggedName);
+        return ForRoomCreation(playerName, level, world.Input.GetKey(KeyCode.Alpha1), UntaggedName);
     }
 }

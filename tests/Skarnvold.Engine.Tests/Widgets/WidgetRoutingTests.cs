@@ -239,6 +239,15 @@ public class WidgetRoutingTests : IDisposable
         Assert.Equal(2, d.Value);
         _w.Step(1f / 60f);
         Assert.Null(_w.Find("Dropdown List"));
+
+        // Near the bottom of the screen the list opens upwards.
+        At(d, 20, 560);
+        _ui.Click("Map Dropdown");
+        var list = _w.Find("Dropdown List")!.GetComponent<RectTransform>()!;
+        _ui.Layout();
+        Assert.Equal(d.Rect.ScreenRect.Y, list.ScreenRect.YMax, 2);
+        _ui.Click("Item 0: Royale");
+        Assert.Equal(0, d.Value);
     }
 
     [Fact]

@@ -76,6 +76,9 @@ public class ProfileLabelsAndNicknameTests
         w.World.Step(Frame);
         Assert.Equal("Bexolirano   ", NicknameRule.ForRoomCreation("Bexolirano"));
 
+        Assert.Equal("Bexolirano   ", NicknameRule.ForRoomCreation("Bexolirano", 9));
+        Assert.Equal("Ola [9]", NicknameRule.ForRoomCreation("Ola", 9));
+
         NicknameRule.UntaggedName = "Mira";
         Assert.Equal("Bexolirano [4]", NicknameRule.ForRoomCreation("Bexolirano"));
         Assert.Equal("Mira   ", NicknameRule.ForRoomCreation("Mira"));
