@@ -307,7 +307,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         double now = Now;
         if (now - peer.RefusalLoggedAt >= 1)
         {
-            if (peer.RefusalsUnlogged > 0) Log.Error($"{peer}: {peer.RefusalsUnlogged} more refusals were not logged");
+            if (peer.RefusalsUnlogged > 0) Log.Error($"{peer}: {peer.RefusalsUnlogged} more requests refused without a line");
             peer.RefusalLoggedAt = now;
             peer.RefusalsUnlogged = 0;
             peer.RefusalsLogged = 0;

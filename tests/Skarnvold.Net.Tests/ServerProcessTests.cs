@@ -47,8 +47,10 @@ public class ServerProcessTests
 
         using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit();
         Assert.True(p.WaitForExit(5000), "the server did not stop on SIGTERM");
+        // The untimed wait also drains the redirected output.
+        p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
-        Assert.True(Has("SIGTERM received; shutting down") && Has("room server stopped"));
+        Assert.True(Has("SIGTERM received; shutting down") && Has("room server stopped"), string.Join("\n", lines));
     }
 
     [Fact]

@@ -40,13 +40,15 @@ public class StreamTests
         var view = cl.Spawn(a);
         int id = view.ViewId;
         a.Net.Settings.SerializationRate = 0;
+        cl.Settle();
+        int before = b.ProbeOf(id)!.StreamsApplied;
         a.Net.Send(new StreamMsg(id, 50, [Vector3.One, "newer"]));
         a.Net.Send(new StreamMsg(id, 40, [Vector3.Zero, "older"]));
         // 65535 is older than 50 and 60 newer, across the wrap of the sequence numbers.
         a.Net.Send(new StreamMsg(id, 65535, [Vector3.Zero, "wrapped-older"]));
-        cl.WaitUntil(() => b.ProbeOf(id)!.StreamsApplied >= 1, "the first stream");
+        cl.WaitUntil(() => b.ProbeOf(id)!.StreamsApplied > before, "the first stream");
         cl.Settle();
-        Assert.Equal(("newer", 1), (b.ProbeOf(id)!.StreamedText, b.ProbeOf(id)!.StreamsApplied));
+        Assert.Equal(("newer", before + 1), (b.ProbeOf(id)!.StreamedText, b.ProbeOf(id)!.StreamsApplied));
         a.Net.Send(new StreamMsg(id, 60, [Vector3.UnitX, "newest"]));
         cl.WaitUntil(() => b.ProbeOf(id)!.StreamedText == "newest", "the newer stream");
     }

@@ -13,6 +13,8 @@ public sealed class UiOverlay : IScreenOverlay
     private readonly World _world;
     private ScreenFont?[]? _fonts;
     private bool _fontFailed;
+    private readonly HashSet<int> _baked = new();
+    private readonly HashSet<int> _missing = new();
 
     public UiOverlay(World world) => _world = world;
 
@@ -26,6 +28,20 @@ public sealed class UiOverlay : IScreenOverlay
         EnsureFonts(screen);
         if (_world.GetSystem<GuiSystem>()?.LastRepaint is { } pass) DrawOps(screen, pass.Flatten());
         if (_world.GetSystem<WidgetSystem>() is { } widgets) DrawOps(screen, widgets.DrawOps);
+        // A text used a character the atlases lack but the font has: bake it for the next frame.
+        if (_missing.Count > 0) Rebake(screen);
+    }
+
+    private void Rebake(RaylibScreen screen)
+    {
+        _baked.UnionWith(_missing);
+        _world.Log.Info($"font: adding {_missing.Count} character(s) ({string.Join(" ", _missing.Select(c => $"U+{c:X4}"))})");
+        _missing.Clear();
+        if (_fonts is null) return;
+        foreach (var f in _fonts)
+            if (f is not null) Raylib_cs.Raylib.UnloadFont(f.Font);
+        _fonts = null;
+        EnsureFonts(screen);
     }
 
     private void EnsureFonts(RaylibScreen screen)
@@ -38,10 +54,11 @@ public sealed class UiOverlay : IScreenOverlay
             _world.Log.Error(FontMetrics.DefaultProblem ?? "font not found");
             return;
         }
+        if (_baked.Count == 0) _baked.UnionWith(FontMetrics.GameCodepoints.Where(metrics.HasGlyph));
         _fonts = new ScreenFont?[BakeSizes.Length];
         for (int i = 0; i < BakeSizes.Length; i++)
         {
-            _fonts[i] = screen.LoadFont(metrics.Path, BakeSizes[i], FontMetrics.GameCodepoints, out var error);
+            _fonts[i] = screen.LoadFont(metrics.Path, BakeSizes[i], _baked.Order(), out var error);
             if (_fonts[i] is null)
             {
                 _world.Log.Error(error ?? "font could not be loaded");
@@ -104,6 +121,7 @@ public sealed class UiOverlay : IScreenOverlay
         foreach (var rune in op.Text!.EnumerateRunes())
         {
             int cp = rune.Value;
+            if (!_baked.Contains(cp) && metrics.HasGlyph(cp)) _missing.Add(cp);
             if (cp != ' ')
             {
                 var at = new Vector2(MathF.Round(x), MathF.Round(op.Rect.Y));

@@ -202,4 +202,25 @@ public class LoadoutScreenTests
         Assert.NotNull(m.World.GetSystem<RenderWorld>());
         Assert.Empty(m.World.Log.Errors);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    [InlineData(1920, 1200)]
+    public void EveryGunCardFitsOnScreen(int width, int height)
+    {
+        using var m = new Menu();
+        var display = DisplayState.For(m.World);
+        (display.Width, display.Height) = (width, height);
+        m.World.Step(Frame);
+        m.Widgets.Layout();
+        foreach (var code in LoadoutCodes.All)
+        {
+            var r = m.World.Find(LoadoutSection.CardName(code))!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"{code} at {r} outside {width}x{height}");
+            Assert.True(r.Width > 100, $"{code} is only {r.Width} px wide");
+        }
+    }
 }

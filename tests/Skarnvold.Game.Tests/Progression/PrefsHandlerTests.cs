@@ -28,17 +28,22 @@ public class PrefsHandlerTests
         new("float absent with default stores it", null, () => m_PrefsHandler.GetFloat(K, 0.5f), 0.5f, 0.5f),
         new("float absent with sentinel reads 0", null, () => m_PrefsHandler.GetFloat(K, -1000f), 0f, null),
         new("float present ignores default", s => s.SetFloat(SK, 2.25f), () => m_PrefsHandler.GetFloat(K, 0.5f), 2.25f, 2.25f),
+        new("float present with sentinel", s => s.SetFloat(SK, -2.5f), () => m_PrefsHandler.GetFloat(K, -1000f), -2.5f, -2.5f),
+        new("float absent with default -1000.5 is a real default", null, () => m_PrefsHandler.GetFloat(K, -1000.5f), -1000.5f, -1000.5f),
         new("bool absent default 1 stores 1", null, () => m_PrefsHandler.GetBool(K, 1), true, 1),
         new("bool absent default 0 stores 0", null, () => m_PrefsHandler.GetBool(K, 0), false, 0),
         new("bool absent default 5 stores 5 and is false", null, () => m_PrefsHandler.GetBool(K, 5), false, 5),
         new("bool absent with sentinel", null, () => m_PrefsHandler.GetBool(K, -1000), false, null),
         new("bool present 1 ignores default", s => s.SetInt(SK, 1), () => m_PrefsHandler.GetBool(K, 0), true, 1),
         new("bool present 2 is not true", s => s.SetInt(SK, 2), () => m_PrefsHandler.GetBool(K, 1), false, 2),
+        new("bool present 1 with sentinel", s => s.SetInt(SK, 1), () => m_PrefsHandler.GetBool(K, -1000), true, 1),
+        new("int absent with default -999 stores it", null, () => m_PrefsHandler.GetInt(K, -999), -999, -999),
         new("string absent with default stores it", null, () => m_PrefsHandler.GetString(K, "abc"), "abc", "abc"),
         new("string absent with empty default writes nothing", null, () => m_PrefsHandler.GetString(K, ""), "", null),
         new("string absent with null default writes nothing", null, () => m_PrefsHandler.GetString(K, null), "", null),
         new("string present ignores default", s => s.SetString(SK, "x"), () => m_PrefsHandler.GetString(K, "abc"), "x", "x"),
         new("string present empty stays empty", s => s.SetString(SK, ""), () => m_PrefsHandler.GetString(K, "abc"), "", ""),
+        new("string present with empty default", s => s.SetString(SK, "x"), () => m_PrefsHandler.GetString(K, ""), "x", "x"),
     ];
 
     // Cases go by name so that each shows as its own test.

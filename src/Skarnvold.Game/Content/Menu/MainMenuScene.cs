@@ -61,6 +61,7 @@ public sealed class MenuContext
         // The menu's rank must be known before any gun button judges its lock.
         new GameObject(world, "MenuRank").AddComponent<MenuRankKeeper>();
         var canvas = WidgetFactory.Canvas(world, "MenuCanvas");
+        canvas.GameObject.AddComponent<CanvasFit>();
         var bg = WidgetFactory.Image(canvas, "Background", Vector2.Zero, Background);
         bg.Rect.Stretch();
         bg.RaycastTarget = false;
@@ -98,4 +99,23 @@ public sealed class MenuRankKeeper : Component
 {
     protected override void Awake() => RankRule.Current.UpdateRank();
     protected override void Update() => RankRule.Current.UpdateRank();
+}
+
+/// <summary>
+/// Scales the menu canvas so the whole 1280×720 layout fits the screen: by the width on screens
+/// narrower than 16:9, by the height on wider ones.
+/// </summary>
+public sealed class CanvasFit : Component
+{
+    protected override void Awake() => Fit();
+    protected override void Update() => Fit();
+
+    private void Fit()
+    {
+        if (GetComponent<Canvas>() is not { } canvas) return;
+        var d = DisplayState.For(World);
+        var r = canvas.ReferenceResolution;
+        if (d.Width <= 0 || d.Height <= 0 || r.X <= 0 || r.Y <= 0) return;
+        canvas.MatchWidthOrHeight = (float)d.Width / d.Height < r.X / r.Y ? 0f : 1f;
+    }
 }
