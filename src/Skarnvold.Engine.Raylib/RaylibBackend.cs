@@ -18,10 +18,11 @@ public sealed class RaylibBackend : WorldSystem
     private bool _closeRequested;
     private int _appliedTargetFps = int.MinValue;
     private bool _sweepAfterLoad;
+    private double _camerasSeconds, _presentSeconds;
 
     public RaylibBackend(WindowSettings settings) => _settings = settings;
 
-    /// <summary>Draws after the scene renderer and before the engine's full-screen overlays' order allows (Order 1000).</summary>
+    /// <summary>Late in each stage, so other systems' render and present work comes first.</summary>
     public override int Order => 1000;
 
     public RaylibScreen Screen { get; } = new();
@@ -106,12 +107,17 @@ public sealed class RaylibBackend : WorldSystem
             {
                 clock.Restart();
                 timedFrom = FramesDrawn;
+                _camerasSeconds = _presentSeconds = 0;
             }
             if (_settings.MaxFrames is int max && FramesDrawn >= max) break;
         }
         int timed = FramesDrawn - timedFrom;
         if (clock.IsRunning && timed > 0)
-            World.Log.Info($"frame rate: {timed / clock.Elapsed.TotalSeconds:0.0} frames per second over {timed} frames ({LastStats})");
+        {
+            double ms(double sec) => sec * 1000.0 / timed;
+            World.Log.Info($"frame rate: {timed / clock.Elapsed.TotalSeconds:0.0} frames per second over {timed} frames ({LastStats}; " +
+                $"per frame {ms(clock.Elapsed.TotalSeconds):0.0} ms: cameras {ms(_camerasSeconds):0.0} ms, overlays and present {ms(_presentSeconds):0.0} ms)");
+        }
         return ScreenshotError is null ? 0 : 1;
     }
 
@@ -172,14 +178,17 @@ public sealed class RaylibBackend : WorldSystem
     protected override void Render()
     {
         if (!_open) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.BeginDrawing();
         _drawing = true;
         _renderer!.DrawCameras();
+        _camerasSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
     protected override void Present()
     {
         if (!_drawing) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _renderer!.DrawScreenOverlays();
         if (!_overlaysSorted)
         {
@@ -204,6 +213,7 @@ public sealed class RaylibBackend : WorldSystem
         }
         Raylib_cs.Raylib.EndDrawing();
         _drawing = false;
+        _presentSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
     private void SaveScreenshot(string path)

@@ -46,6 +46,17 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
 
     public AnimationState? this[string name] => _states.GetValueOrDefault(name);
 
+    /// <summary>Raised when a state starts playing (was stopped before): sounds and effects tied to a clip.</summary>
+    public event Action<AnimationState>? StateStarted;
+
+    private void Started(AnimationState s)
+    {
+        s._enteredThisFrame = true;
+        if (StateStarted is null) return;
+        try { StateStarted(s); }
+        catch (Exception e) { World.Log.Exception(e, $"state {s.Name} started on {this}"); }
+    }
+
     public int ClipCount => _order.Count;
 
     /// <summary>Whether any state is playing.</summary>
@@ -109,10 +120,12 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
             if (s == target) continue;
             if (mode == PlayMode.StopAll || s.Layer == target.Layer) s.StopNow();
         }
-        if (!target.Enabled) target.Time = target.Speed < 0f ? target.Length : 0f;
+        bool wasPlaying = target.Enabled;
+        if (!wasPlaying) target.Time = target.Speed < 0f ? target.Length : 0f;
         target.Enabled = true;
         target._enteredThisFrame = true;
         target.FadeTo(1f, 0f, false);
+        if (!wasPlaying) Started(target);
         return true;
     }
 
@@ -132,7 +145,7 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
             target.Enabled = true;
             target.Time = target.Speed < 0f ? target.Length : 0f;
             target.Weight = 0f;
-            target._enteredThisFrame = true;
+            Started(target);
         }
         target.FadeTo(1f, fadeLength, false);
         return true;
@@ -146,7 +159,7 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
         {
             s.Enabled = true;
             s.Weight = 0f;
-            s._enteredThisFrame = true;
+            Started(s);
         }
         s.FadeTo(targetWeight, fadeLength, false);
         return true;

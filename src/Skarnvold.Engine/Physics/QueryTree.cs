@@ -298,7 +298,7 @@ internal sealed class QueryColumns
         }
         var size = max - min;
         float area = MathF.Max(size.X * size.Y, 1f);
-        _cell = Math.Clamp(MathF.Sqrt(area / entries.Length), 0.5f, 16f);
+        _cell = Math.Clamp(MathF.Sqrt(area / entries.Length), 0.5f, 16f); // about one shape per column
         _inv = 1f / _cell;
         _nx = Math.Clamp((int)MathF.Ceiling(size.X * _inv) + 1, 1, 2048);
         _nz = Math.Clamp((int)MathF.Ceiling(size.Y * _inv) + 1, 1, 2048);

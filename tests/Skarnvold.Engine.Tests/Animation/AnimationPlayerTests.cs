@@ -197,6 +197,21 @@ public class AnimationPlayerTests
     }
 
     [Fact]
+    public void StateStartedFiresOnceEachTimeAStateBeginsPlaying()
+    {
+        var rig = new Rig(Hold("idle", 0f), Hold("fire", 10f, WrapMode.Once, 0.1f));
+        var started = new List<string>();
+        rig.Anim.StateStarted += s => started.Add(s.Name);
+        rig.Anim.Play("idle");
+        rig.Anim.Play("idle");
+        rig.Anim.CrossFade("fire", 0.05f);
+        rig.Run(20);
+        rig.Anim.Play("fire");
+        rig.Run(1);
+        Assert.Equal(["idle", "fire", "fire"], started);
+    }
+
+    [Fact]
     public void BonesNoClipTouchesKeepTheirPoseAndMissingBonesAreIgnored()
     {
         var clip = Hold("c", 40f, bones: ["Leg", "NoSuchBone"]);

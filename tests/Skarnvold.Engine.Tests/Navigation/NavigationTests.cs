@@ -214,10 +214,4 @@ public class NavigationTests
         Assert.InRange(agent.Transform.Position.X, 2f, 3f);
         Assert.NotEqual(NavPathStatus.Complete, agent.PathStatus);
     }
-
-    private sealed class Vec3Comparer(float tol) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tol;
-        public int GetHashCode(Vector3 v) => 0;
-    }
 }
