@@ -259,7 +259,12 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         }
         RefreshMotionType(rb);
         RefreshMass(rb);
-        var v = rb.Velocity;
+        // Velocities given before the body existed (a template's launch speed) take effect now.
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb._velocity.ToJ();
+            body.AngularVelocity = rb._angularVelocity.ToJ();
+        }
         _treeDirty = _queryTreeDirty = true;
         ShapeVersion++;
     }
