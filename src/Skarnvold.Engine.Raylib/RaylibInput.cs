@@ -64,9 +64,10 @@ internal sealed class RaylibInput : IInputSource
         if (pad) ApplyGamepad(input);
         else if (_padHorizontal != 0f || _padVertical != 0f) ReleaseSticks(input);
 
-        if (input.PointerLocked != _locked)
+        bool lockWanted = input.PointerLocked && input.PointerLockAllowed;
+        if (lockWanted != _locked)
         {
-            _locked = input.PointerLocked;
+            _locked = lockWanted;
             if (_locked) Raylib_cs.Raylib.DisableCursor();
             else Raylib_cs.Raylib.EnableCursor();
         }

@@ -38,7 +38,7 @@ public sealed class WidgetSystem : WorldSystem
     {
         Layout();
         var input = World.Input;
-        if (!input.PointerLocked || RouteWhilePointerLocked)
+        if (!(input.PointerLocked && input.PointerLockAllowed) || RouteWhilePointerLocked)
         {
             var pos = input.MousePosition;
             UpdateHover(pos);
