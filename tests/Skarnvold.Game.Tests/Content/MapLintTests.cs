@@ -122,7 +122,7 @@ public sealed class MapLintTests
 
     [Theory]
     [MemberData(nameof(MapWorld.ShippedMaps), MemberType = typeof(MapWorld))]
-    public void SpawnPointsOfATeamKeepApartAndOutOfOtherTeamsBarriers(string map)
+    public void SpawnPointsOfATeamStandApart(string map)
     {
         using var w = new MapWorld();
         var info = w.Load(map);
