@@ -240,4 +240,19 @@ public class CharacterControllerTests
         Assert.Equal(1.1f, p.Z, 0.03f);
         Assert.Equal(0f, cc.FootY(p), 0.05f);
     }
+
+    [Fact]
+    public void CapsuleIsPushedOutOfSomethingThatAppearedInsideIt()
+    {
+        var (s, cc, _) = Setup();
+        using var _s = s;
+        // A crate appears where the capsule's side is, reaching 0.2 m into it from +X.
+        s.Box("crate", new Vector3(0.7f, 0.5f, 0), new Vector3(1f, 1f, 1f));
+        cc.Move(new Vector3(0, -0.05f, 0));
+        var p = cc.Transform.Position;
+        Assert.True(p.X < -0.19f, $"pushed away from the crate, x = {p.X}");
+        Assert.Equal(0f, cc.FootY(p), 0.05f);
+        Assert.True(cc.IsGrounded);
+        Assert.DoesNotContain(Physics.OverlapSphere(cc.Ends(p).Bottom, cc.Radius * 0.99f), c => c.Name == "crate");
+    }
 }
