@@ -94,13 +94,15 @@ public static class UiBench
         for (int i = 0; i < 100; i++) world.Step(1f / 60f);
         const int frames = 1000;
         var samples = new double[frames];
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             world.Step(1f / 60f);
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        double kb = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / 1024.0 / frames;
         Array.Sort(samples);
-        Console.WriteLine($"{what}: mean {samples.Average():0.000} ms, p50 {samples[frames / 2]:0.000} ms, p99 {samples[frames * 99 / 100]:0.000} ms per frame");
+        Console.WriteLine($"{what}: mean {samples.Average():0.000} ms, p50 {samples[frames / 2]:0.000} ms, p99 {samples[frames * 99 / 100]:0.000} ms per frame, {kb:0} KB allocated per frame");
     }
 }

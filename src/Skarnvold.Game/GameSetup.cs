@@ -4,7 +4,6 @@ using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Content.Showroom;
-using Skarnvold.Game.Match;
 
 namespace Skarnvold.Game;
 
@@ -22,7 +21,5 @@ public static class GameSetup
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         MapCatalog.Register(world);
         CharacterTemplates.Register(world.Resources);
-        // Last, so that it only fills in what the real content left out.
-        MatchFallbacks.Register(world);
     }
 }

@@ -34,8 +34,6 @@ public sealed partial class RoomServer
             case SetMasterMsg sm: SetMaster(peer, sm); break;
             case InstantiateMsg im: Instantiate(peer, im); break;
             case DestroyMsg dm: DestroyView(peer, dm); break;
-            case CallMsg cm: Call(peer, cm, now); break;
-            case StreamMsg sm2: Stream(peer, sm2); break;
             default: Refuse(peer, msg.Type, "not a client request"); break;
         }
     }
@@ -243,11 +241,19 @@ public sealed partial class RoomServer
         room.Buffered.RemoveAll(b => set.Contains(b.ViewId) || (ProtocolInfo.ActorOfViewId(b.ViewId) == actor && b.ViewId >= ProtocolInfo.ViewsPerActor));
     }
 
+    private double _nextExpiryScan;
+
     private void ExpireInactive(double now)
     {
-        foreach (var room in _rooms.Values.ToArray())
-            foreach (var p in room.Players.Where(p => p.Inactive && p.InactiveUntil <= now).ToArray())
-                RemovePlayer(room, p);
+        // A tenth of a second is precise enough for a time-to-live, and the scan stays off the hot path.
+        if (now < _nextExpiryScan) return;
+        _nextExpiryScan = now + 0.1;
+        List<(ServerRoom, ServerPlayer)>? due = null;
+        foreach (var room in _rooms.Values)
+            foreach (var p in room.Players)
+                if (p.Inactive && p.InactiveUntil <= now) (due ??= new()).Add((room, p));
+        if (due is null) return;
+        foreach (var (room, p) in due) RemovePlayer(room, p);
     }
 
     // ---------------------------------------------------------------- lobby
@@ -386,55 +392,86 @@ public sealed partial class RoomServer
 
     private static bool IsMethodName(string s) => s.Length > 0 && (char.IsLetter(s[0]) || s[0] == '_') && s.All(c => char.IsLetterOrDigit(c) || c == '_');
 
-    private void Call(Peer peer, CallMsg m, double now)
+    // Calls and streams are relayed from the received bytes: the header is read, the value list
+    // is checked in place (tags, lengths, UTF-8, text limits), and the same value bytes go out
+    // behind the server's own header. The reader holds the message, positioned at its start.
+
+    private void RelayCall(Peer peer, int length, double now)
     {
-        if (peer.Room is not { } room) { Refuse(peer, m.Type, "not in a room"); return; }
-        if (m.Method.Length > Settings.MaxMethodNameLength || !IsMethodName(m.Method)) { Refuse(peer, m.Type, "the method name is not a name"); return; }
-        if (!room.Views.ContainsKey(m.ViewId) && !ProtocolInfo.IsSceneViewId(m.ViewId))
+        var r = _reader;
+        r.ReadByte();
+        int viewId = r.ReadInt();
+        var target = (CallTarget)r.ReadByte();
+        int targetActor = r.ReadInt();
+        string method = r.ReadString();
+        int argsAt = r.Position;
+        Wire.SkipValues(r, Settings.MaxPropertyTextLength, out bool textTooLong);
+        if (r.AvailableBytes != 0) throw new ProtocolException($"{r.AvailableBytes} bytes after a Call message");
+        if (!TakeToken(peer, now)) return;
+        var type = MessageType.Call;
+        if (peer.Room is not { } room) { Refuse(peer, type, "not in a room"); return; }
+        if (method.Length > Settings.MaxMethodNameLength || !IsMethodName(method)) { Refuse(peer, type, "the method name is not a name"); return; }
+        if (!room.Views.ContainsKey(viewId) && !ProtocolInfo.IsSceneViewId(viewId))
         {
             // Usually a call racing the view's destruction: nothing to relay.
-            Log.Info($"call \"{m.Method}\" from {peer} for view {m.ViewId}, which does not exist, dropped");
+            Log.Info($"call \"{method}\" from {peer} for view {viewId}, which does not exist, dropped");
             return;
         }
-        if (!Enum.IsDefined(m.Target)) { Refuse(peer, m.Type, $"call target {(byte)m.Target} is unknown"); return; }
-        if (m.Args.Any(a => a is string s && s.Length > Settings.MaxPropertyTextLength)) { Refuse(peer, m.Type, "a text argument is over the length limit"); return; }
-        var ev = new CallEventMsg(m.ViewId, peer.Player!.Actor, now, m.Method, m.Args);
-        var data = Encode(ev);
-        switch (m.Target)
+        if (!Enum.IsDefined(target)) { Refuse(peer, type, $"call target {(byte)target} is unknown"); return; }
+        if (textTooLong) { Refuse(peer, type, "a text argument is over the length limit"); return; }
+        int sender = peer.Player!.Actor;
+        var w = _writer;
+        w.Reset();
+        w.Put((byte)MessageType.CallEvent);
+        w.Put(viewId);
+        w.Put(sender);
+        w.Put(now);
+        w.PutString(method);
+        w.Put(_buffer.AsSpan(argsAt, length - argsAt));
+        var ev = w.AsReadOnlySpan();
+        switch (target)
         {
             case CallTarget.All:
             case CallTarget.Others:
             case CallTarget.AllBuffered:
                 foreach (var p in room.Players)
-                    if (p.Peer is { } other && other != peer) SendBytes(other, data, Delivery.ReliableOrdered);
+                    if (p.Peer is { } other && other != peer) SendSpan(other, ev, Delivery.ReliableOrdered);
                 break;
             case CallTarget.AllViaServer:
             case CallTarget.AllBufferedViaServer:
                 foreach (var p in room.Players)
-                    if (p.Peer is { } other) SendBytes(other, data, Delivery.ReliableOrdered);
+                    if (p.Peer is { } other) SendSpan(other, ev, Delivery.ReliableOrdered);
                 break;
             case CallTarget.Player:
-                if (room.Get(m.TargetActor)?.Peer is { } target) SendBytes(target, data, Delivery.ReliableOrdered);
+                if (room.Get(targetActor)?.Peer is { } one) SendSpan(one, ev, Delivery.ReliableOrdered);
                 break;
         }
-        if (m.Target.IsBuffered())
+        if (target.IsBuffered())
         {
             if (room.Buffered.Count >= Settings.MaxBufferedCallsPerRoom)
             {
-                Refuse(peer, m.Type, $"the room's buffered-call cache holds its limit of {Settings.MaxBufferedCallsPerRoom}; \"{m.Method}\" was sent but not buffered");
+                Refuse(peer, type, $"the room's buffered-call cache holds its limit of {Settings.MaxBufferedCallsPerRoom}; \"{method}\" was sent but not buffered");
                 return;
             }
-            room.Buffered.Add(new BufferedCall { ViewId = m.ViewId, Sender = peer.Player.Actor, Event = data });
+            room.Buffered.Add(new BufferedCall { ViewId = viewId, Sender = sender, Event = ev.ToArray() });
         }
     }
 
     private int _streamRefusals;
     private double _streamRefusalLoggedAt = -1;
 
-    private void Stream(Peer peer, StreamMsg m)
+    private void RelayStream(Peer peer, int length)
     {
+        var r = _reader;
+        r.ReadByte();
+        int viewId = r.ReadInt();
+        ushort seq = r.ReadUShort();
+        int itemsAt = r.Position;
+        Wire.SkipValues(r, int.MaxValue, out _);
+        if (r.AvailableBytes != 0) throw new ProtocolException($"{r.AvailableBytes} bytes after a Stream message");
+        if (!TakeToken(peer, Now)) return;
         if (peer.Room is not { } room) return;
-        if (!Controls(room, peer, m.ViewId, out var why))
+        if (!Controls(room, peer, viewId, out var why))
         {
             // Unreliable and frequent: log a summary at most once a second.
             _streamRefusals++;
@@ -446,8 +483,15 @@ public sealed partial class RoomServer
             }
             return;
         }
-        var data = Encode(new StreamEventMsg(m.ViewId, peer.Player!.Actor, m.Sequence, m.Items));
+        var w = _writer;
+        w.Reset();
+        w.Put((byte)MessageType.StreamEvent);
+        w.Put(viewId);
+        w.Put(peer.Player!.Actor);
+        w.Put(seq);
+        w.Put(_buffer.AsSpan(itemsAt, length - itemsAt));
+        var ev = w.AsReadOnlySpan();
         foreach (var p in room.Players)
-            if (p.Peer is { } other && other != peer) SendBytes(other, data, Delivery.Sequenced);
+            if (p.Peer is { } other && other != peer) SendSpan(other, ev, Delivery.Sequenced);
     }
 }

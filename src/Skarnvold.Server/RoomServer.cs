@@ -200,11 +200,28 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 if (_buffer.Length < data.Length) _buffer = new byte[Math.Max(data.Length, _buffer.Length * 2)];
                 data.CopyTo(_buffer);
                 _reader.SetSource(_buffer, 0, data.Length);
-                m = Message.Read(_reader);
+                if (data.Length > 0 && data[0] is (byte)MessageType.Stream or (byte)MessageType.Call)
+                {
+                    // Most traffic: checked in place and relayed without building message objects.
+                    try
+                    {
+                        if (data[0] == (byte)MessageType.Stream) RelayStream(peer, data.Length);
+                        else RelayCall(peer, data.Length, now);
+                    }
+                    catch (ProtocolException) { throw; }
+                    catch (Exception e) { Log.Exception(e, $"relaying from {peer}"); }
+                    m = null!;
+                }
+                else m = Message.Read(_reader);
             }
             catch (ProtocolException e)
             {
                 Malformed(peer, e.Message, now);
+                return;
+            }
+            if (m is null)
+            {
+                _transport.Flush();
                 return;
             }
             if ((byte)m.Type >= 64)
@@ -287,6 +304,12 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     }
 
     private void SendTo(Peer peer, Message m) => SendBytes(peer, Encode(m), m.Delivery);
+
+    private void SendSpan(Peer peer, ReadOnlySpan<byte> data, Delivery d)
+    {
+        Interlocked.Increment(ref _messagesOut);
+        _transport.Send(peer.Connection, data, d);
+    }
 
     private void SendBytes(Peer peer, byte[] data, Delivery d)
     {

@@ -90,6 +90,34 @@ public class ProtocolTests
         Assert.Equal(new ConnectPayload("k", 1, "V2.0", "u"), ConnectPayload.TryRead(new ConnectPayload("k", 1, "V2.0", "u").ToBytes()));
     }
 
+    [Fact]
+    public void TheServersInPlaceCheckAcceptsExactlyWhatTheFullReaderAccepts()
+    {
+        var w = new NetDataWriter();
+        w.PutValues(Values);
+        var clean = w.CopyData();
+        var rng = new Random(7);
+        int accepted = 0;
+        for (int i = 0; i < 20_000; i++)
+        {
+            var m = (byte[])clean.Clone();
+            if (i % 4 == 0) m = m[..rng.Next(m.Length)];
+            else for (int f = rng.Next(1, 3); f > 0; f--) m[rng.Next(m.Length)] ^= (byte)(1 << rng.Next(8));
+            bool full = Accepts(m, r => r.ReadValues());
+            bool inPlace = Accepts(m, r => r.SkipValues(int.MaxValue, out _));
+            Assert.True(full == inPlace, $"case {i}: full reader {full}, in-place check {inPlace} for {Convert.ToHexString(m)}");
+            if (full) accepted++;
+        }
+        Assert.InRange(accepted, 1, 19_999);
+    }
+
+    private static bool Accepts(byte[] data, Action<NetDataReader> read)
+    {
+        var r = new NetDataReader(data);
+        try { read(r); return r.AvailableBytes == 0; }
+        catch (ProtocolException) { return false; }
+    }
+
     private static void AssertSame(object? a, object? b, string path)
     {
         switch (a)

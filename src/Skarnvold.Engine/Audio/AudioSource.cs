@@ -71,8 +71,9 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays a clip at a point from a temporary object that removes itself afterwards.</summary>
-    public static AudioSource PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f)
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
+        if (clip is null) return null;
         var go = new GameObject("One shot audio");
         go.Transform.Position = position;
         var s = go.AddComponent<AudioSource>();

@@ -28,6 +28,7 @@ public sealed class FontMetrics
 
     public string Path { get; }
     internal System.Collections.Concurrent.ConcurrentDictionary<(string Text, float Size, bool Rich, bool Bold), Vector2> MeasureCache { get; } = new();
+    internal System.Collections.Concurrent.ConcurrentDictionary<(string Text, float Width, float Height, TextAnchor Align, float Size, Color Color, bool Rich, bool Bold, bool Wrap), TextLayout.PlacedRun[]> LayoutCache { get; } = new();
     public int UnitsPerEm { get; }
     public int Ascender { get; }
     public int Descender { get; }

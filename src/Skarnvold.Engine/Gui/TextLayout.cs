@@ -31,28 +31,46 @@ public static class TextLayout
         return new Vector2(w, MathF.Max(h, size));
     }
 
+    /// <summary>A placed run relative to the layout rectangle's top-left, before rounding to pixels.</summary>
+    internal readonly record struct PlacedRun(float X, float Y, float Width, TextRun Run);
+
     /// <summary>Text drawing steps for <paramref name="text"/> laid out in <paramref name="rect"/>.</summary>
     public static void Layout(List<DrawOp> ops, string? text, Rect rect, TextAnchor align, float size, Color color, bool richText, bool bold, bool wordWrap, FontMetrics font, Rect? clip = null)
     {
         if (string.IsNullOrEmpty(text)) return;
+        // The same texts are laid out in the same boxes frame after frame; only the box moves.
+        var key = (text, rect.Width, rect.Height, align, size, color, richText, bold, wordWrap);
+        if (!font.LayoutCache.TryGetValue(key, out var placed))
+        {
+            placed = Place(text, rect.Width, rect.Height, align, size, color, richText, bold, wordWrap, font);
+            if (font.LayoutCache.Count > 4096) font.LayoutCache.Clear();
+            font.LayoutCache[key] = placed;
+        }
+        foreach (var p in placed)
+            ops.Add(new DrawOp(DrawOpKind.Text, new Rect(MathF.Round(rect.X + p.X), MathF.Round(rect.Y + p.Y), p.Width, p.Run.Size), p.Run.Color, Text: p.Run.Text, Size: p.Run.Size, Bold: p.Run.Bold, Clip: clip));
+    }
+
+    private static PlacedRun[] Place(string text, float width, float height, TextAnchor align, float size, Color color, bool richText, bool bold, bool wordWrap, FontMetrics font)
+    {
+        var result = new List<PlacedRun>();
         var runs = RichText.Parse(text, color, size, bold, richText);
-        var lines = Lines(runs, wordWrap ? rect.Width : float.PositiveInfinity, font, size);
+        var lines = Lines(runs, wordWrap ? width : float.PositiveInfinity, font, size);
         float total = 0;
         foreach (var l in lines) total += l.Height;
         int col = (int)align % 3, row = (int)align / 3;
         float y = row switch
         {
-            0 => rect.Y,
-            1 => rect.Y + (rect.Height - total) / 2f,
-            _ => rect.YMax - total,
+            0 => 0f,
+            1 => (height - total) / 2f,
+            _ => height - total,
         };
         foreach (var line in lines)
         {
             float x = col switch
             {
-                0 => rect.X,
-                1 => rect.X + (rect.Width - line.Width) / 2f,
-                _ => rect.XMax - line.Width,
+                0 => 0f,
+                1 => (width - line.Width) / 2f,
+                _ => width - line.Width,
             };
             // Runs of a line share its baseline.
             float baseline = y + line.Baseline;
@@ -60,12 +78,12 @@ public static class TextLayout
             {
                 if (p.Width <= 0 || p.Text.Length == 0) continue;
                 float top = baseline - font.Baseline(p.Run.Size);
-                if (!p.IsSpace)
-                    ops.Add(new DrawOp(DrawOpKind.Text, new Rect(MathF.Round(x), MathF.Round(top), p.Width, p.Run.Size), p.Run.Color, Text: p.Text, Size: p.Run.Size, Bold: p.Run.Bold, Clip: clip));
+                if (!p.IsSpace) result.Add(new PlacedRun(x, top, p.Width, p.Run with { Text = p.Text }));
                 x += p.Width;
             }
             y += line.Height;
         }
+        return result.ToArray();
     }
 
     private sealed class Line

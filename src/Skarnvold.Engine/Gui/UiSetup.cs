@@ -9,6 +9,7 @@ public static class UiSetup
     /// </summary>
     public static void Install(World world, bool touchControls)
     {
+        if (FontMetrics.DefaultProblem is { } problem) world.Log.Error(problem + "; text is measured with approximate widths");
         world.GetOrAddSystem<GuiSystem>();
         world.GetOrAddSystem<WidgetSystem>();
         world.GetOrAddSystem<AudioSystem>();

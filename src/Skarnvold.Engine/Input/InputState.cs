@@ -44,6 +44,8 @@ public sealed class InputState
 
     /// <summary>Whether the pointer is locked to the window centre and hidden (requested by the game, honoured by the backend).</summary>
     public bool PointerLocked { get; set; }
+    /// <summary>False while on-screen touch controls are driven by the pointer: the backend then keeps the pointer free even when the game asks for the lock.</summary>
+    public bool PointerLockAllowed { get; set; } = true;
     public bool PointerVisible { get; set; } = true;
 
     /// <summary>Screen size in pixels, written by the backend (or a test).</summary>

@@ -17,7 +17,14 @@ public sealed class CharacterController : Collider
     private float _radius = 0.5f;
     private readonly List<(RaycastHit Hit, Vector3 Dir, float Travel)> _hits = new();
     private readonly List<(RaycastHit Hit, Vector3 Dir, float Travel)> _retryHits = new();
-    private readonly List<IDynamicTreeProxy> _near = new();
+    private Vector3 _clearAt = new(float.NaN);
+    private int _clearVersion = -1;
+
+    private static Bounds Grow(Bounds b, float by)
+    {
+        b.Extents += new Vector3(by);
+        return b;
+    }
 
     /// <summary>Total height, caps included. Changing it at run time keeps the object where it is.</summary>
     public float Height
@@ -110,7 +117,11 @@ public sealed class CharacterController : Collider
 
         _hits.Clear();
         var flags = CollisionFlags.None;
-        var pos = physics.Depenetrate(this, start);
+        // Where the last move left the capsule it was clear of everything; only something that moved or
+        // appeared since then can overlap it now.
+        var pos = start;
+        if (start != _clearAt || physics.ShapeVersion != _clearVersion || physics.MovingShapeNear(this, Grow(ComputeBounds(), SkinWidth)))
+            pos = physics.Depenetrate(this, start);
         var begin = pos;
         float vert = motion.Y;
         var horiz = new Vector3(motion.X, 0f, motion.Z);
@@ -132,6 +143,8 @@ public sealed class CharacterController : Collider
 
         t.Position = pos;
         physics.SyncCollider(this);
+        _clearAt = pos;
+        _clearVersion = physics.ShapeVersion;
         float dt = World.Time.DeltaTime;
         Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         CollisionFlags = flags;

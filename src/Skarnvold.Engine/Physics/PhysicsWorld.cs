@@ -175,6 +175,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         _colliders.Add(c);
         if (c.IsTrigger) _triggers.Add(c);
         _treeDirty = _queryTreeDirty = true;
+        ShapeVersion++;
     }
 
     private void AddOwner(RigidBodyShape s, Collider c)
@@ -213,6 +214,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         DropTriggerPairs(c);
         DropContactPairs(c);
         _treeDirty = _queryTreeDirty = true;
+        ShapeVersion++;
     }
 
     internal void TriggerFlagChanged(Collider c)
@@ -257,8 +259,14 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         }
         RefreshMotionType(rb);
         RefreshMass(rb);
-        var v = rb.Velocity;
+        // Velocities given before the body existed (a template's launch speed) take effect now.
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb._velocity.ToJ();
+            body.AngularVelocity = rb._angularVelocity.ToJ();
+        }
         _treeDirty = _queryTreeDirty = true;
+        ShapeVersion++;
     }
 
     internal void UnregisterBody(Rigidbody rb)
@@ -275,6 +283,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         foreach (var c in colliders)
             if (!c.IsDestroyed && c.IsActiveAndEnabled) Register(c);
         _treeDirty = _queryTreeDirty = true;
+        ShapeVersion++;
     }
 
     internal void RefreshMass(Rigidbody rb)
@@ -314,6 +323,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
                     c._isMover = true;
                     _movers.Add(c);
                     _queryTreeDirty = true;
+                    ShapeVersion++;
                 }
                 SyncCollider(c);
             }
@@ -400,6 +410,9 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
                     entry.BoxCenter = t.TransformPoint(box.Center);
                     entry.BoxHalf = Vector3.Abs(box.Size * t.LossyScale) * 0.5f;
                     entry.BoxRotation = t.Rotation;
+                    entry.BoxAxisX = Vector3.Transform(Vector3.UnitX, t.Rotation);
+                    entry.BoxAxisY = Vector3.Transform(Vector3.UnitY, t.Rotation);
+                    entry.BoxAxisZ = Vector3.Transform(Vector3.UnitZ, t.Rotation);
                 }
                 _staticEntries.Add(entry);
             }
@@ -514,6 +527,23 @@ public sealed partial class PhysicsWorld
         return CapsuleSweep(bottom, top, radius, dir, distance, out hit);
     }
 
+    /// <summary>Counts changes to the set of shapes (added, removed, resized, first moved).</summary>
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>Whether any moving shape other than the controller's own box-overlaps the given box.</summary>
+    internal bool MovingShapeNear(CharacterController cc, Bounds box)
+    {
+        EnsureQueryable();
+        foreach (var (shape, owner) in _movingShapes)
+        {
+            if (owner == cc) continue;
+            var bb = shape.WorldBoundingBox;
+            if (bb.Max.X < box.Min.X || bb.Min.X > box.Max.X || bb.Max.Y < box.Min.Y || bb.Min.Y > box.Max.Y || bb.Max.Z < box.Min.Z || bb.Min.Z > box.Max.Z) continue;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Pushes a controller out of whatever it overlaps (a grown capsule, a platform that moved into it).</summary>
     internal Vector3 Depenetrate(CharacterController cc, Vector3 pos)
     {
@@ -567,6 +597,7 @@ public sealed partial class PhysicsWorld
             AddOwner(s, c);
         }
         _treeDirty = _queryTreeDirty = true;
+        ShapeVersion++;
         return true;
     }
 }

@@ -44,6 +44,8 @@ public sealed class TouchLayer : WorldSystem, IInputSource
 
     public void Apply(InputState input, int frame)
     {
+        // A locked pointer could not reach the controls, so the pointer stays free while it drives them.
+        input.PointerLockAllowed = !(Active && PointerDriven);
         var controls = Controls();
         foreach (var c in controls)
         {

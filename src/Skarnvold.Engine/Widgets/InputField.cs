@@ -84,8 +84,8 @@ public sealed class InputField : Selectable
     /// <summary>Applies this frame's typing.</summary>
     internal void HandleKeys(InputState input)
     {
-        _blink += input is null ? 0f : World.Time.UnscaledDeltaTime;
-        foreach (char c in input!.TypedText)
+        _blink += World.Time.UnscaledDeltaTime;
+        foreach (char c in input.TypedText)
         {
             if (c == '\n' || c == '\r' || c == '\b' || char.IsControl(c)) continue;
             Insert(c.ToString());

@@ -6,13 +6,8 @@ namespace Skarnvold.Engine;
 /// </summary>
 public abstract class Selectable : Component
 {
-    private bool _interactable = true;
-
-    public bool Interactable
-    {
-        get => _interactable;
-        set => _interactable = value;
-    }
+    /// <summary>When false the widget draws faded and ignores the pointer and keys (it still blocks what is under it).</summary>
+    public bool Interactable { get; set; } = true;
 
     /// <summary>The graphic tinted by state; the selectable's own image when not set.</summary>
     public Graphic? TargetGraphic { get; set; }

@@ -38,7 +38,7 @@ public sealed class WidgetSystem : WorldSystem
     {
         Layout();
         var input = World.Input;
-        if (!input.PointerLocked || RouteWhilePointerLocked)
+        if (!(input.PointerLocked && input.PointerLockAllowed) || RouteWhilePointerLocked)
         {
             var pos = input.MousePosition;
             UpdateHover(pos);
@@ -118,7 +118,11 @@ public sealed class WidgetSystem : WorldSystem
     {
         foreach (var g in go.GetComponents<Graphic>())
             if (g.Enabled) _hits.Add((g, clip));
-        if (go.GetComponent<Slider>() is { } slider) slider.PlaceParts();
+        if (go.GetComponent<Selectable>() is { } selectable)
+        {
+            selectable.UpdateTint();
+            if (selectable is Slider slider) slider.PlaceParts();
+        }
         var layout = go.GetComponent<VerticalLayoutGroup>();
         if (layout is { Enabled: true }) layout.Arrange(rt.ScreenRect, scale);
         var childClip = clip;

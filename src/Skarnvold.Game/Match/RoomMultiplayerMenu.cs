@@ -25,6 +25,8 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
     private static readonly WorldLocal<float> Sens = new(() => 2.8f);
 
     public static RoomMultiplayerMenu? instance { get => Instance.Value; set => Instance.Value = value; }
+    /// <summary>The manager of another world's scene (tools and benchmarks that step several worlds).</summary>
+    public static RoomMultiplayerMenu? instanceIn(World world) => Instance.Get(world);
     /// <summary>Weapon codes allowed in the current match; kept across scene loads.</summary>
     public static string AllowedWeapons { get => Allowed.Value; set => Allowed.Value = value ?? ""; }
     public static int teamnumb1 { get => TeamNumb1.Value; set => TeamNumb1.Value = value; }

@@ -122,6 +122,47 @@ public static class Wire
         };
     }
 
+    /// <summary>
+    /// Checks a value list in place without building it: tags, lengths, UTF-8 of texts.
+    /// <paramref name="textTooLong"/> tells whether a text is longer than <paramref name="maxTextChars"/>.
+    /// </summary>
+    public static void SkipValues(this NetDataReader r, int maxTextChars, out bool textTooLong)
+    {
+        textTooLong = false;
+        int n = ReadByte(r);
+        if (n > MaxListItems) throw new ProtocolException($"{n} values are over the limit of {MaxListItems}");
+        for (int i = 0; i < n; i++)
+        {
+            var tag = (ValueTag)ReadByte(r);
+            int size = tag switch
+            {
+                ValueTag.Null => 0,
+                ValueTag.Int or ValueTag.Float or ValueTag.Player => 4,
+                ValueTag.Byte or ValueTag.Bool => 1,
+                ValueTag.Double or ValueTag.Vector2 => 8,
+                ValueTag.Vector3 => 12,
+                ValueTag.Quaternion => 16,
+                ValueTag.String => -1,
+                _ => throw new ProtocolException($"unknown value tag {(byte)tag}"),
+            };
+            if (size >= 0)
+            {
+                Need(r, size);
+                if (tag == ValueTag.Bool && r.RawData[r.Position] > 1) throw new ProtocolException($"bool byte {r.RawData[r.Position]}");
+                r.SkipBytes(size);
+                continue;
+            }
+            int len = ReadUShort(r);
+            if (len > MaxStringBytes) throw new ProtocolException($"string length {len} is over the limit of {MaxStringBytes}");
+            Need(r, len);
+            int chars;
+            try { chars = Utf8.GetCharCount(r.RawData, r.Position, len); }
+            catch (DecoderFallbackException) { throw new ProtocolException("string is not valid UTF-8"); }
+            if (chars > maxTextChars) textTooLong = true;
+            r.SkipBytes(len);
+        }
+    }
+
     public static void PutTable(this NetDataWriter w, PropertyTable? t)
     {
         int n = t?.Count ?? 0;

@@ -176,7 +176,8 @@ public class AudioMixerTests
     {
         using var w = NewWorld();
         using var _ = w.Enter();
-        var s = AudioSource.PlayClipAtPoint(Tone(0.25f), new Vector3(1, 2, 3));
+        var s = AudioSource.PlayClipAtPoint(Tone(0.25f), new Vector3(1, 2, 3))!;
+        Assert.Null(AudioSource.PlayClipAtPoint(null, Vector3.Zero));
         var go = s.GameObject;
         Assert.True(s.IsPlaying);
         w.Run(10, 1f / 60f);

@@ -78,15 +78,31 @@ public class QueryTests
         AssertVec(new Vector3(normal[0], normal[1], normal[2]), hit.Normal, 0.05f);
     }
 
-    [Fact]
-    public void RayStartingInsideAConvexShapeDoesNotHitItButHitsWhatIsBeyond()
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    [InlineData("controller")]
+    public void RayStartingInsideAConvexShapeDoesNotHitItButHitsWhatIsBeyond(string kind)
     {
         using var s = new PhysicsScene();
-        s.Box("inner", Vector3.Zero, new Vector3(2, 2, 2));
+        switch (kind)
+        {
+            case "box": s.Box("inner", Vector3.Zero, new Vector3(2, 2, 2)); break;
+            case "sphere": s.Sphere("inner", Vector3.Zero, 1f); break;
+            case "capsule": s.Capsule("inner", Vector3.Zero, 0.5f, 2f); break;
+            default:
+                var go = new GameObject("inner");
+                go.AddComponent<CharacterController>();
+                break;
+        }
         s.Box("wall", new Vector3(0, 0, 5), new Vector3(2, 2, 1));
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(0, 0.3f, 0), Vector3.UnitZ, out var hit));
         Assert.Equal("wall", hit.Collider.Name);
         Assert.Equal(4.5f, hit.Distance, Tol);
+        // From outside, the same shape is hit.
+        Assert.True(Physics.Raycast(new Vector3(0, 0.3f, -4), Vector3.UnitZ, out hit));
+        Assert.Equal("inner", hit.Collider.Name);
     }
 
     [Fact]
@@ -184,5 +200,54 @@ public class QueryTests
         Assert.Equal(new Vector3(2, 2, 0), box.ClosestPointOnBounds(new Vector3(10, 2, -4)));
         var cap = s.Capsule("c", Vector3.Zero, 0.5f, 3f, direction: 2);
         Assert.Equal(new Vector3(1, 1, 3), cap.Bounds.Size);
+    }
+
+    [Fact]
+    public void QueriesSeeBodiesAndControllersWhereTheyAreNow()
+    {
+        using var s = new PhysicsScene();
+        s.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = s.Box("crate", new Vector3(0, 5, 6), Vector3.One);
+        s.Body(crate);
+        var go = new GameObject("player");
+        go.Transform.Position = new Vector3(3, 1.02f, 0);
+        var cc = go.AddComponent<CharacterController>();
+        cc.Radius = 0.4f;
+        s.Steps(60); // the crate falls onto the floor
+        Assert.True(Physics.Raycast(new Vector3(0, 0.5f, 0), Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal("crate", hit.Collider.Name);
+        Assert.Equal(5.5f, hit.Distance, 0.05f);
+        Assert.NotNull(hit.Rigidbody);
+
+        cc.Move(new Vector3(-3, 0, 3));
+        Assert.True(Physics.Raycast(new Vector3(-5, 1, 3), Vector3.UnitX, out hit, 20f));
+        Assert.Same(cc, hit.Collider);
+        Assert.Equal(4.6f, hit.Distance, 0.05f);
+        // Through the capsule: both are listed, nearest first; a sphere cast lists them too.
+        var names = Physics.RaycastAll(new Vector3(0, 0.5f, 1), Vector3.UnitZ, 20f).Select(h => h.Collider.Name).ToArray();
+        Assert.Equal(["player", "crate"], names);
+        var swept = Physics.SphereCastAll(new Vector3(0, 0.5f, 1), 0.2f, Vector3.UnitZ, 20f);
+        Assert.Equal(["player", "crate"], swept.Select(h => h.Collider.Name));
+        Assert.True(swept[0].Distance < swept[1].Distance);
+    }
+
+    [Fact]
+    public void TheSameSceneRunsTheSameTwice()
+    {
+        static Vector3[] Run()
+        {
+            using var s = new PhysicsScene();
+            s.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            var bodies = new List<Rigidbody>();
+            for (int i = 0; i < 12; i++)
+            {
+                var b = s.Body(s.Box($"b{i}", new Vector3((i % 3) * 0.3f, 1 + i * 1.1f, (i % 2) * 0.2f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitY, i)));
+                bodies.Add(b);
+            }
+            bodies[0].AddExplosionForce(300f, new Vector3(0.5f, 0, 0), 5f, 1f);
+            s.Steps(200);
+            return bodies.Select(b => b.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
     }
 }

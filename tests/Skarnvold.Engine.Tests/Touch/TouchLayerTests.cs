@@ -139,6 +139,17 @@ public class TouchLayerTests : IDisposable
     }
 
     [Fact]
+    public void PointerStaysFreeWhileItDrivesTheControls()
+    {
+        _w.Input.PointerLocked = true;
+        _w.Step(1f / 60f);
+        Assert.False(_w.Input.PointerLockAllowed);
+        _layer.Active = false;
+        _w.Step(1f / 60f);
+        Assert.True(_w.Input.PointerLockAllowed);
+    }
+
+    [Fact]
     public void ReportedTouchesPressSeveralControlsAtOnce()
     {
         _w.Step(1f / 60f);

@@ -61,6 +61,7 @@ public class WidgetRoutingTests : IDisposable
 
         b.Interactable = false;
         Assert.Null(_ui.Click("Fire Button"));
+        Assert.Equal(b.Colors.Disabled, b.TargetGraphic!.StateTint);
         Assert.Equal(2, clicks);
 
         // A widget drawn over the button takes the click.

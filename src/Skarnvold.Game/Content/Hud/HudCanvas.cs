@@ -59,8 +59,8 @@ public static class HudCanvas
         var weaponList = WidgetFactory.Panel(canvas, "WeaponListPanel", new Vector2(360, 160));
         weaponList.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -116), new Vector2(360, 160));
         weaponList.GameObject.SetActive(false);
-        var weaponButton = WidgetFactory.Button(weaponStrip, "WeaponButton", "≡", new Vector2(36, 36));
-        weaponButton.Rect.Place(new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, -4), new Vector2(36, 36));
+        var weaponButton = WidgetFactory.Button(weaponStrip, "WeaponButton", "Guns", new Vector2(72, 32));
+        weaponButton.Rect.Place(new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, -4), new Vector2(72, 32));
 
         // --- wave block, left ---
         ui.WaveParent = Strip(canvas, "WaveModePanel", new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 12), new Vector2(240, 76)).GameObject;

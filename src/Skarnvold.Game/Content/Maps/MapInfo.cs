@@ -32,5 +32,5 @@ public sealed class MapInfo : Component
     };
 
     /// <summary>The map of the loaded scene in the current world, if it is a map scene.</summary>
-    public static MapInfo? Current => GameObject.Find(MapNames.MapRoot)?.GetComponent<MapInfo>();
+    public static MapInfo? Current => World.RequireCurrent().FindObjectsOfType<MapInfo>().FirstOrDefault();
 }

@@ -22,6 +22,8 @@ public static class MapSceneBuilder
     public static void Build(Scene scene, MapData map)
     {
         var world = World.RequireCurrent();
+        // Bots walk every map: the grid is baked from the static pieces once the scene has loaded.
+        world.GetOrAddSystem<NavigationSystem>();
         ApplyLook(world, map);
 
         var root = new GameObject(world, MapNames.MapRoot);
