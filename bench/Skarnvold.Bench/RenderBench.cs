@@ -81,14 +81,13 @@ public static class WindowBench
         }
         string tmp = Path.Combine(Path.GetTempPath(), "skarnvold-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
-        File.WriteAllText(Path.Combine(tmp, "asound.conf"), "pcm.!default { type null }\n");
         foreach (var (name, extra) in new[] { ("Showroom", ""), ("BoxField", ""), ("BoxField", "--no-static-merge") })
         {
             var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--scene", name, "--windowed", "1280x720", "--frames", "600", "--profile", Path.Combine(tmp, "p.db") })
                 psi.ArgumentList.Add(a);
             if (extra.Length > 0) psi.ArgumentList.Add(extra);
-            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(tmp, "asound.conf");
+            // No ALSA null device here: its playback thread spins on a core and would be measured as drawing cost.
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             string output = p.StandardOutput.ReadToEnd();

@@ -98,6 +98,7 @@ public sealed class RaylibBackend : WorldSystem
     {
         var clock = new System.Diagnostics.Stopwatch();
         int timedFrom = 0;
+        var cpuAtStart = TimeSpan.Zero;
         while (!ShouldClose)
         {
             float dt = _settings.FixedFrameTime ?? Raylib_cs.Raylib.GetFrameTime();
@@ -106,6 +107,7 @@ public sealed class RaylibBackend : WorldSystem
             if (FramesDrawn == 10)
             {
                 clock.Restart();
+                cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 timedFrom = FramesDrawn;
                 _camerasSeconds = _presentSeconds = 0;
             }
@@ -116,7 +118,8 @@ public sealed class RaylibBackend : WorldSystem
         {
             double ms(double sec) => sec * 1000.0 / timed;
             World.Log.Info($"frame rate: {timed / clock.Elapsed.TotalSeconds:0.0} frames per second over {timed} frames ({LastStats}; " +
-                $"per frame {ms(clock.Elapsed.TotalSeconds):0.0} ms: cameras {ms(_camerasSeconds):0.0} ms, overlays and present {ms(_presentSeconds):0.0} ms)");
+                $"per frame {ms(clock.Elapsed.TotalSeconds):0.0} ms: cameras {ms(_camerasSeconds):0.0} ms, overlays and present {ms(_presentSeconds):0.0} ms; " +
+                $"processor time of all threads {ms((System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds):0.0} ms)");
         }
         return ScreenshotError is null ? 0 : 1;
     }

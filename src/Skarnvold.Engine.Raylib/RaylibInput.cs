@@ -12,6 +12,10 @@ internal sealed class RaylibInput : IInputSource
     private const float StickLookSpeed = 900f;
     private bool _locked;
     private float _padHorizontal, _padVertical;
+    // The window writes a key or the pointer only when the real device changed, so that a
+    // script's held keys and pointer position are not undone by an idle keyboard and mouse.
+    private readonly Dictionary<KeyCode, bool> _lastReal = new();
+    private Vector2? _lastPointer;
 
     private static (RlKey, KeyCode)[] BuildKeyMap()
     {
@@ -41,22 +45,27 @@ internal sealed class RaylibInput : IInputSource
 
     public void Apply(InputState input, int frame)
     {
-        foreach (var (rl, key) in KeyMap) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl));
+        foreach (var (rl, key) in KeyMap) SetReal(input, key, Raylib_cs.Raylib.IsKeyDown(rl));
 
         bool pad = Raylib_cs.Raylib.IsGamepadAvailable(0);
         bool trigger = pad && Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f;
         bool aim = pad && Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.5f;
-        input.SetKey(KeyCode.Mouse0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || trigger);
-        input.SetKey(KeyCode.Mouse1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right) || aim);
-        input.SetKey(KeyCode.Mouse2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
-        input.SetKey(KeyCode.Mouse3, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Side));
-        input.SetKey(KeyCode.Mouse4, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Extra));
+        SetReal(input, KeyCode.Mouse0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || trigger);
+        SetReal(input, KeyCode.Mouse1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right) || aim);
+        SetReal(input, KeyCode.Mouse2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        SetReal(input, KeyCode.Mouse3, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Side));
+        SetReal(input, KeyCode.Mouse4, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Extra));
 
         var delta = Raylib_cs.Raylib.GetMouseDelta();
         // The engine counts pointer movement up-positive; the window reports it down-positive.
         input.AddMouseDelta(new Vector2(delta.X, -delta.Y));
         input.AddScroll(Raylib_cs.Raylib.GetMouseWheelMove());
-        input.MousePosition = Raylib_cs.Raylib.GetMousePosition();
+        var pointer = Raylib_cs.Raylib.GetMousePosition();
+        if (_lastPointer != pointer)
+        {
+            input.MousePosition = pointer;
+            _lastPointer = pointer;
+        }
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
             if (c <= 0xFFFF) input.AddTypedChar((char)c);
         input.ScreenSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
@@ -77,6 +86,13 @@ internal sealed class RaylibInput : IInputSource
             if (input.PointerVisible && hidden) Raylib_cs.Raylib.ShowCursor();
             else if (!input.PointerVisible && !hidden) Raylib_cs.Raylib.HideCursor();
         }
+    }
+
+    private void SetReal(InputState input, KeyCode key, bool down)
+    {
+        if (_lastReal.TryGetValue(key, out var last) && last == down) return;
+        _lastReal[key] = down;
+        input.SetKey(key, down);
     }
 
     private void ApplyGamepad(InputState input)

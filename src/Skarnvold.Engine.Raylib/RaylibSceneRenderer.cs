@@ -39,6 +39,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private bool _sceneTarget;
     private Matrix4x4 _lightViewProjection;
     private bool _shadowsThisFrame;
+    private bool _shadowValid;
+    private int _shadowSignature;
     private int _locUv, _locDepthBias, _locViewPos, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor;
     private int _locUnlit, _locFogOn, _locFogColor, _locFogParams, _locShadowOn, _locReceive, _locLightVP, _locShadowTexel, _locSmoothTexel;
 
@@ -345,6 +347,25 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         render.CollectShadowCasters(area, ~0, _items);
         var frustum = Frustum.FromViewProjection(_lightViewProjection);
 
+        // Nothing that casts moved and the light box is where it was: last frame's map still holds.
+        var signature = new HashCode();
+        signature.Add(_lightViewProjection);
+        signature.Add(size);
+        foreach (var item in _items)
+        {
+            signature.Add(item.Mesh.Id);
+            signature.Add(item.Mesh.Version);
+            signature.Add(item.World);
+        }
+        int sig = signature.ToHashCode();
+        if (_shadowValid && sig == _shadowSignature)
+        {
+            _shadowsThisFrame = true;
+            return;
+        }
+        _shadowSignature = sig;
+        _shadowValid = true;
+
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginTextureMode(_shadow);
         Rlgl.Viewport(0, 0, size, size);
@@ -395,6 +416,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private void FreeShadowTarget()
     {
+        _shadowValid = false;
         if (_shadow.Id == 0) return;
         Rlgl.UnloadFramebuffer(_shadow.Id);
         Rlgl.UnloadTexture(_shadow.Depth.Id);

@@ -162,7 +162,8 @@ public sealed class RaylibScreen
         if (texture.Filter == FilterMode.Bilinear && texture.Width > 1 && texture.Height > 1)
         {
             Raylib_cs.Raylib.GenTextureMipmaps(ref gpu);
-            Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            // Bilinear within the nearest mip level: trilinear costs twice the taps on a software renderer.
+            Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             mipmapped = true;
         }
         else

@@ -15,12 +15,17 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
         uniform float depthBias;
+        uniform mat4 lightVP;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragShadow;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // The sun's projection is orthographic, so its coordinates interpolate exactly.
+            vec4 ls = lightVP * vec4(fragPosition, 1.0);
+            fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -33,6 +38,7 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragShadow;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
@@ -49,14 +55,12 @@ internal static class Shaders
         uniform vec4 fogParams;
         uniform int shadowOn;
         uniform int receiveShadows;
-        uniform mat4 lightVP;
         uniform float shadowTexel;
         out vec4 finalColor;
 
         float sunVisibility(vec3 n, float facing)
         {
-            vec4 p = lightVP * vec4(fragPosition, 1.0);
-            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            vec3 c = fragShadow;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float bias = max(0.004 * (1.0 - facing), 0.0012);
             // Four taps on a rotated grid: soft enough edges for a quarter of a 3x3 filter's cost.
@@ -70,8 +74,9 @@ internal static class Shaders
 
         void main()
         {
+            // No discard anywhere: a shader that may discard loses the early depth test, and
+            // transparent surfaces blend their clear texels away anyway.
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            if (base.a < 0.01) discard;
             vec3 color = base.rgb;
             if (unlit == 0)
             {

@@ -16,7 +16,6 @@ public sealed class NavGrid
     private readonly int[] _links;         // node × 8 → neighbour node or −1
     private readonly int[] _island;        // node → connected part
     private readonly float[] _px, _pz;     // node → cell centre
-    private readonly float[] _linkCost;    // node × 8 → length of the link
 
     // A* scratch, reused between queries.
     // One cache line holds two nodes: where a node is, and its state in the running search.
@@ -56,17 +55,7 @@ public sealed class NavGrid
             _px[n] = origin.X + (col % sizeX + 0.5f) * settings.CellSize;
             _pz[n] = origin.Z + (col / sizeX + 0.5f) * settings.CellSize;
         }
-        _linkCost = new float[height.Length * 8];
         Link();
-        for (int n = 0; n < height.Length; n++)
-            for (int d = 0; d < 8; d++)
-            {
-                int m = _links[n * 8 + d];
-                if (m < 0) continue;
-                float flat = d < 4 ? settings.CellSize : settings.CellSize * 1.41421356f;
-                float dy = _height[m] - _height[n];
-                _linkCost[n * 8 + d] = MathF.Sqrt(flat * flat + dy * dy);
-            }
     }
 
     public NavBakeSettings Settings { get; }
@@ -312,7 +301,7 @@ public sealed class NavGrid
         int bestNode = start;
         float bestH = float.MaxValue;
         int expanded = 0;
-        float cs = CellSize;
+        float cs = CellSize, csDiag = CellSize * 1.41421356f;
         while (_open.TryPop(out int cur))
         {
             ref var sc = ref search[cur];
@@ -339,7 +328,9 @@ public sealed class NavGrid
                 if (m < 0) continue;
                 ref var sm = ref search[m];
                 if (sm.Closed == _stamp) continue;
-                float g = gCur + _linkCost[baseIdx + d];
+                float dy = sm.H - sc.H;
+                float flat = d < 4 ? cs : csDiag;
+                float g = gCur + MathF.Sqrt(flat * flat + dy * dy);
                 if (sm.Seen == _stamp && g >= sm.G) continue;
                 sm.Seen = _stamp;
                 sm.G = g;
@@ -441,11 +432,22 @@ public sealed class NavGrid
         int k = 0;
         while (k < keys.Count)
         {
+            // The furthest turning cell in straight sight: a doubling then halving search along the chain.
             int good = k;
-            for (int j = k + 1; j < keys.Count; j++)
+            int stride = 1;
+            int probe = k + 1;
+            while (probe < keys.Count && Straight(anchorPos, PointOf(nodes, keys[probe], endPos), anchorNode))
             {
-                if (!Straight(anchorPos, PointOf(nodes, keys[j], endPos), anchorNode)) break;
-                good = j;
+                good = probe;
+                stride *= 2;
+                probe = good + stride;
+            }
+            int lo = good + 1, hi = Math.Min(probe, keys.Count) - 1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (Straight(anchorPos, PointOf(nodes, keys[mid], endPos), anchorNode)) { good = mid; lo = mid + 1; }
+                else hi = mid - 1;
             }
             anchorNode = nodes[keys[good]];
             anchorPos = PointOf(nodes, keys[good], endPos);

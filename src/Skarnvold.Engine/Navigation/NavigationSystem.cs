@@ -69,10 +69,11 @@ public sealed class NavigationSystem : WorldSystem
     {
         hit = default;
         hit.Distance = float.PositiveInfinity;
-        if (Grid is null || !float.IsFinite(source.X) || !float.IsFinite(source.Y) || !float.IsFinite(source.Z)) return false;
-        int node = Grid.Nearest(source, maxDistance);
+        var grid = GridOrBake();
+        if (grid is null || !float.IsFinite(source.X) || !float.IsFinite(source.Y) || !float.IsFinite(source.Z)) return false;
+        int node = grid.Nearest(source, maxDistance);
         if (node < 0) return false;
-        hit.Position = Grid.NodePosition(node);
+        hit.Position = grid.NodePosition(node);
         hit.Distance = Vector3.Distance(hit.Position, source);
         hit.Hit = true;
         return true;
@@ -81,8 +82,9 @@ public sealed class NavigationSystem : WorldSystem
     public bool CalculatePath(Vector3 source, Vector3 target, NavMeshPath path)
     {
         path.ClearCorners();
-        if (Grid is null) return false;
-        path.Status = Grid.FindPath(source, target, path._corners);
+        var grid = GridOrBake();
+        if (grid is null) return false;
+        path.Status = grid.FindPath(source, target, path._corners);
         return path.Status != NavPathStatus.Invalid;
     }
 }

@@ -8,7 +8,7 @@ public sealed partial class PhysicsWorld
 {
     private const float Unlimited = 1e9f;
 
-    // Query state read by the cached filter delegates (one thread per world, so no allocation per query).
+    // State of the running query, read by the per-shape tests (one thread per world, so no allocation per query).
     private int _qMask;
     private bool _qTriggers;
     private Collider? _qExclude;
@@ -47,7 +47,6 @@ public sealed partial class PhysicsWorld
         if (_qExclude is not null && _qCollideLayer >= 0 && PairIgnored(_qExclude, c)) return false;
         return true;
     }
-
 
     private static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Max(0f, maxDistance) : Unlimited;
 

@@ -259,7 +259,12 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         }
         RefreshMotionType(rb);
         RefreshMass(rb);
-        var v = rb.Velocity;
+        // Velocities given before the body existed (a template's launch speed) take effect now.
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb._velocity.ToJ();
+            body.AngularVelocity = rb._angularVelocity.ToJ();
+        }
         _treeDirty = _queryTreeDirty = true;
         ShapeVersion++;
     }
@@ -405,6 +410,9 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
                     entry.BoxCenter = t.TransformPoint(box.Center);
                     entry.BoxHalf = Vector3.Abs(box.Size * t.LossyScale) * 0.5f;
                     entry.BoxRotation = t.Rotation;
+                    entry.BoxAxisX = Vector3.Transform(Vector3.UnitX, t.Rotation);
+                    entry.BoxAxisY = Vector3.Transform(Vector3.UnitY, t.Rotation);
+                    entry.BoxAxisZ = Vector3.Transform(Vector3.UnitZ, t.Rotation);
                 }
                 _staticEntries.Add(entry);
             }

@@ -24,14 +24,15 @@ internal sealed class QueryTree
         public bool IsBox;
         public Vector3 BoxCenter, BoxHalf;
         public Quaternion BoxRotation;
+        public Vector3 BoxAxisX, BoxAxisY, BoxAxisZ; // the box's axes in world space
     }
 
     /// <summary>Ray against an oriented box: distance and outward normal; false from inside or on a miss.</summary>
     internal static bool RayBox(in Entry e, Vector3 origin, Vector3 dir, float maxT, out float t, out Vector3 normal)
     {
-        var inv = Quaternion.Conjugate(e.BoxRotation);
-        var o = Vector3.Transform(origin - e.BoxCenter, inv);
-        var d = Vector3.Transform(dir, inv);
+        var rel = origin - e.BoxCenter;
+        var o = new Vector3(Vector3.Dot(rel, e.BoxAxisX), Vector3.Dot(rel, e.BoxAxisY), Vector3.Dot(rel, e.BoxAxisZ));
+        var d = new Vector3(Vector3.Dot(dir, e.BoxAxisX), Vector3.Dot(dir, e.BoxAxisY), Vector3.Dot(dir, e.BoxAxisZ));
         var h = e.BoxHalf;
         float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
         int axis = -1;
@@ -55,8 +56,7 @@ internal sealed class QueryTree
         t = enter;
         normal = default;
         if (axis < 0 || enter > exit || enter < 0f || enter > maxT) return false;
-        var n = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
-        normal = Vector3.Transform(n, e.BoxRotation);
+        normal = (axis == 0 ? e.BoxAxisX : axis == 1 ? e.BoxAxisY : e.BoxAxisZ) * sign;
         return true;
     }
 

@@ -12,8 +12,8 @@ public sealed class Rigidbody : Component
     private float _mass = 1f;
     private bool _isKinematic;
     private bool _useGravity = true;
-    private Vector3 _velocity;
-    private Vector3 _angularVelocity;
+    internal Vector3 _velocity;
+    internal Vector3 _angularVelocity;
 
     internal JBody? _body;
     internal PhysicsWorld? _physics;

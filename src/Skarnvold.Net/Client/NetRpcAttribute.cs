@@ -4,5 +4,3 @@ namespace Skarnvold.Net;
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class NetRpcAttribute : Attribute;
 
-/// <summary>Who sent a remote call or stream, and when (room clock, seconds).</summary>
-public readonly record struct NetMessageInfo(NetPlayer? Sender, double Timestamp, NetView? View);

@@ -18,25 +18,3 @@ public sealed class NetSettings
     public bool AutoJoinLobby { get; set; } = true;
 }
 
-public enum ClientState
-{
-    PeerCreated,
-    ConnectingToServer,
-    ConnectedToServer,
-    JoiningLobby,
-    JoinedLobby,
-    Joining,
-    Joined,
-    Leaving,
-    Disconnecting,
-    Disconnected,
-}
-
-public enum ConnectionState
-{
-    Disconnected,
-    Connecting,
-    InitialisingApplication,
-    Connected,
-    Disconnecting,
-}

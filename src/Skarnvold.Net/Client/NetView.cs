@@ -18,8 +18,20 @@ public sealed class NetView : Component
 
     public int ViewId { get; internal set; }
 
+    private int _sceneViewId;
+    private bool _awake;
+
     /// <summary>A fixed id for a view that is part of a scene (1..499).</summary>
-    public int SceneViewId { get; set; }
+    public int SceneViewId
+    {
+        get => _sceneViewId;
+        set
+        {
+            _sceneViewId = value;
+            // Set after creation (a view added by code rather than in a scene build): take the id now.
+            if (_awake && ViewId == 0) TakeSceneId();
+        }
+    }
 
     /// <summary>The actor that created the object (0 for scene views).</summary>
     public int CreatorActorNumber { get; internal set; }
@@ -58,13 +70,21 @@ public sealed class NetView : Component
 
     protected override void Awake()
     {
-        if (ViewId == 0 && SceneViewId != 0)
+        _awake = true;
+        if (ViewId == 0) TakeSceneId();
+        else Client?.RegisterView(this);
+    }
+
+    private void TakeSceneId()
+    {
+        if (_sceneViewId == 0) return;
+        if (!ProtocolInfo.IsSceneViewId(_sceneViewId))
         {
-            if (!ProtocolInfo.IsSceneViewId(SceneViewId))
-                Skarnvold.Engine.Log.Error($"scene view id {SceneViewId} of {GameObject.Name} is outside 1..{ProtocolInfo.SceneViewMax}");
-            else ViewId = SceneViewId;
+            World.Log.Error($"scene view id {_sceneViewId} of {GameObject.Name} is outside 1..{ProtocolInfo.SceneViewMax}");
+            return;
         }
-        if (ViewId != 0) Client?.RegisterView(this);
+        ViewId = _sceneViewId;
+        Client?.RegisterView(this);
     }
 
     protected override void OnDestroy() => Client?.UnregisterView(this);

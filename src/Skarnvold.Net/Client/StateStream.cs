@@ -40,8 +40,3 @@ public sealed class StateStream
     public object? PeekNext() => _read < _items.Count ? _items[_read] : null;
 }
 
-/// <summary>A component that takes part in its view's state stream.</summary>
-public interface IStateObserver
-{
-    void OnStreamSerialize(StateStream stream, NetMessageInfo info);
-}

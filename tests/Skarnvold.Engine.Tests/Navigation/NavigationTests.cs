@@ -214,4 +214,35 @@ public class NavigationTests
         Assert.InRange(agent.Transform.Position.X, 2f, 3f);
         Assert.NotEqual(NavPathStatus.Complete, agent.PathStatus);
     }
+
+    [Fact]
+    public void LoadingASceneBakesItsGridAndUnloadingDropsItsColliders()
+    {
+        using var s = new PhysicsScene();
+        var nav = s.World.GetOrAddSystem<NavigationSystem>();
+        nav.Settings = Bake;
+        s.World.Scenes.Register("yard", _ =>
+        {
+            var go = new GameObject("yardFloor");
+            go.Transform.Position = new Vector3(0, -0.5f, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        });
+        s.World.Scenes.Register("pit", _ =>
+        {
+            var go = new GameObject("pitFloor");
+            go.Transform.Position = new Vector3(50, -10.5f, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
+        });
+        s.World.Scenes.LoadNow("yard");
+        Assert.NotNull(nav.Grid);
+        Assert.True(NavMesh.SamplePosition(new Vector3(2, 1, 2), out var hit, 2f));
+        Assert.Equal(0f, hit.Position.Y, 0.01f);
+        Assert.True(s.World.Log.Contains("navigation baked"));
+
+        s.World.Scenes.LoadNow("pit");
+        Assert.False(NavMesh.SamplePosition(new Vector3(2, 1, 2), out _, 2f));
+        Assert.True(NavMesh.SamplePosition(new Vector3(50, -9, 0), out hit, 2f));
+        Assert.Equal(-10f, hit.Position.Y, 0.01f);
+        Assert.False(Physics.Raycast(new Vector3(2, 5, 2), -Vector3.UnitY, 20f), "the old scene's colliders are gone");
+    }
 }

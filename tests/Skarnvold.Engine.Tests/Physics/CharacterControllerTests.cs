@@ -240,4 +240,38 @@ public class CharacterControllerTests
         Assert.Equal(1.1f, p.Z, 0.03f);
         Assert.Equal(0f, cc.FootY(p), 0.05f);
     }
+
+    [Fact]
+    public void CapsuleIsPushedOutOfSomethingThatAppearedInsideIt()
+    {
+        var (s, cc, _) = Setup();
+        using var _s = s;
+        // A crate appears where the capsule's side is, reaching 0.2 m into it from +X.
+        s.Box("crate", new Vector3(0.7f, 0.5f, 0), new Vector3(1f, 1f, 1f));
+        cc.Move(new Vector3(0, -0.05f, 0));
+        var p = cc.Transform.Position;
+        Assert.True(p.X < -0.19f, $"pushed away from the crate, x = {p.X}");
+        Assert.Equal(0f, cc.FootY(p), 0.05f);
+        Assert.True(cc.IsGrounded);
+        Assert.DoesNotContain(Physics.OverlapSphere(cc.Ends(p).Bottom, cc.Radius * 0.99f), c => c.Name == "crate");
+    }
+
+    [Fact]
+    public void ControllerWalksThroughCollidersItIgnoresAndLayersThatDoNotCollide()
+    {
+        var (s, cc, log) = Setup();
+        using var _s = s;
+        var barrier = s.Box("barrier", new Vector3(0, 1.5f, 2), new Vector3(4, 3, 0.3f));
+        Physics.IgnoreCollision(cc, barrier);
+        s.Box("glass", new Vector3(0, 1.5f, 4), new Vector3(4, 3, 0.3f), layer: 9);
+        cc.GameObject.Layer = 8;
+        Physics.IgnoreLayerCollision(8, 9);
+        var wall = s.Box("wall", new Vector3(0, 1.5f, 6), new Vector3(4, 3, 0.3f));
+        Walk(cc, new Vector3(0, 0, 3), 120);
+        Assert.Equal(6f - 0.15f - 0.4f, cc.Transform.Position.Z, 0.05f);
+        Assert.DoesNotContain(log.Hits, h => h.Collider == barrier || h.Collider.Name == "glass");
+        Assert.Contains(log.Hits, h => h.Collider == wall);
+        // Ray casts still see the ignored barrier.
+        Assert.True(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit) && hit.Collider == barrier);
+    }
 }

@@ -78,15 +78,31 @@ public class QueryTests
         AssertVec(new Vector3(normal[0], normal[1], normal[2]), hit.Normal, 0.05f);
     }
 
-    [Fact]
-    public void RayStartingInsideAConvexShapeDoesNotHitItButHitsWhatIsBeyond()
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    [InlineData("controller")]
+    public void RayStartingInsideAConvexShapeDoesNotHitItButHitsWhatIsBeyond(string kind)
     {
         using var s = new PhysicsScene();
-        s.Box("inner", Vector3.Zero, new Vector3(2, 2, 2));
+        switch (kind)
+        {
+            case "box": s.Box("inner", Vector3.Zero, new Vector3(2, 2, 2)); break;
+            case "sphere": s.Sphere("inner", Vector3.Zero, 1f); break;
+            case "capsule": s.Capsule("inner", Vector3.Zero, 0.5f, 2f); break;
+            default:
+                var go = new GameObject("inner");
+                go.AddComponent<CharacterController>();
+                break;
+        }
         s.Box("wall", new Vector3(0, 0, 5), new Vector3(2, 2, 1));
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(0, 0.3f, 0), Vector3.UnitZ, out var hit));
         Assert.Equal("wall", hit.Collider.Name);
         Assert.Equal(4.5f, hit.Distance, Tol);
+        // From outside, the same shape is hit.
+        Assert.True(Physics.Raycast(new Vector3(0, 0.3f, -4), Vector3.UnitZ, out hit));
+        Assert.Equal("inner", hit.Collider.Name);
     }
 
     [Fact]

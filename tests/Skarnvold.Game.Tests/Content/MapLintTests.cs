@@ -212,6 +212,22 @@ public sealed class MapLintTests
         Assert.True(items.Count <= 48, $"{items.Count} draw calls for {mapSolids} pieces");
     }
 
+    [Theory]
+    [MemberData(nameof(MapWorld.ShippedMaps), MemberType = typeof(MapWorld))]
+    public void MapSceneRunsFramesWithoutErrorsAndLoadsAgain(string map)
+    {
+        using var w = new MapWorld();
+        w.Load(map);
+        for (int i = 0; i < 120; i++) w.World.Step(1f / 60f);
+        Assert.Empty(w.Errors);
+        // A second load (the restart after a match) builds a fresh scene, not a second copy.
+        w.World.Scenes.LoadNow(map);
+        w.World.Step(1f / 60f);
+        Assert.Single(GameObject.FindGameObjectsWithTag("Network"));
+        Assert.Single(w.World.FindObjectsOfType<MapInfo>());
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void MovingPlatformsTravelTheirPathAndComeBack()
     {

@@ -209,3 +209,30 @@ public class HudScenarios
         Assert.True(a.Net.IsMessageQueueRunning);
     }
 }
+
+public class HudLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(640, 360, 0.5f)]
+    public void TheHudScalesFromItsReferenceResolution(int width, int height, float scale)
+    {
+        using var w = new HudWorld();
+        var display = DisplayState.For(w.World);
+        display.Width = width;
+        display.Height = height;
+        w.World.Input.ScreenSize = new System.Numerics.Vector2(width, height);
+        w.World.Step(1f / 60f);
+        var widgets = w.World.GetSystem<WidgetSystem>()!;
+        var join = widgets.Find("JoinTeam1Button")!;
+        Assert.Equal(300 * scale, join.ScreenRect.Width, 2);
+        Assert.Equal(44 * scale, join.ScreenRect.Height, 2);
+        var board = widgets.Find("Scoreboard")!;
+        Assert.Equal(width / 2f, board.ScreenRect.Center.X, 1);
+        Assert.Equal(height / 2f, board.ScreenRect.Center.Y, 1);
+        // The kill target keeps to the top-right corner.
+        var kills = widgets.Find("KillsTargetText")!;
+        Assert.Equal(width - 16 * scale, kills.ScreenRect.X + kills.ScreenRect.Width, 1);
+    }
+}

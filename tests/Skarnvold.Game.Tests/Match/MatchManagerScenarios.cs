@@ -245,6 +245,21 @@ public class MatchManagerScenarios
         Assert.Equal(before + 2, Pings());
     }
 
+    [Theory]
+    [InlineData(GameModes.TDM, false)]
+    [InlineData(GameModes.WaveSurvival, true)]
+    public void MasterSwitchesTheWaveDirectorOffOutsideWaveSurvivalAlsoForLaterJoiners(string mode, bool stays)
+    {
+        using var s = NewScenario();
+        var p = s.Match(TestYard.Name, mode, 2);
+        s.Step(5);
+        var late = s.AddClient();
+        s.EnterMatch(late, TestYard.Name, mode);
+        s.Step(5);
+        foreach (var c in p.Append(late))
+            Assert.Equal(stays, c.Find<m_WaveManager>() is { Enabled: true });
+    }
+
     [Fact]
     public void TabTogglesTheMenuAndThePause()
     {

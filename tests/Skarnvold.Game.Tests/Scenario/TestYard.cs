@@ -19,6 +19,11 @@ public sealed class KillFeedProbe : Component
     public void PlayerJoinedTeam(string team) => Joined.Add(team);
 }
 
+/// <summary>Stands in for the room's wave director, which the manager switches off outside "Wave Survival".</summary>
+public sealed class m_WaveManager : Component
+{
+}
+
 /// <summary>
 /// A small map for scenario tests, "Yard": a camera, the "EnableHelper" root, music objects, two
 /// spawn points per team slot, composed with the match like every map; and test characters in
@@ -61,6 +66,7 @@ public static class TestYard
         var zombie = new GameObject(world, "Music Zombie");
         var network = new GameObject(world, MatchSceneSetup.NetworkTag) { Tag = MatchSceneSetup.NetworkTag };
         network.AddComponent<KillFeedProbe>();
+        network.AddComponent<m_WaveManager>();
         static List<SpawnPoint> Two(float x) => [new(new Vector3(x, 0, 0)), new(new Vector3(x, 0, 4))];
         MatchSceneSetup.Compose(world, new MatchSceneParts
         {

@@ -91,8 +91,12 @@ public static class CharacterTemplates
     private static void Backpack(Humanoid h, float k, Color c)
         => Part(h, HumanoidBuilder.Chest, "Backpack", PrimitiveType.Cube, new(0, 0.05f, -0.18f), new(0.3f, 0.34f, 0.14f), new Material("backpack", c), k);
 
+    // Covers the whole head but an eye slit.
     private static void Balaclava(Humanoid h, float k, Color c)
-        => Part(h, HumanoidBuilder.Head, "Balaclava", PrimitiveType.Sphere, new(0, 0.12f, 0.0f), new(0.235f, 0.24f, 0.235f), new Material("balaclava", c), k);
+    {
+        Part(h, HumanoidBuilder.Head, "Balaclava", PrimitiveType.Sphere, new(0, 0.115f, 0.01f), new(0.235f, 0.27f, 0.245f), new Material("balaclava", c), k);
+        Part(h, HumanoidBuilder.Head, "Eye Slit", PrimitiveType.Cube, new(0, 0.14f, 0.125f), new(0.13f, 0.035f, 0.012f), new Material("eye slit", h.Head.FindDeep(HumanoidBuilder.Head + "_mesh")?.GameObject.GetComponent<MeshRenderer>()?.Material?.Color ?? c), k);
+    }
 
     private static void Scarf(Humanoid h, float k, Color c)
         => Part(h, HumanoidBuilder.Neck, "Scarf", PrimitiveType.Cylinder, new(0, 0.03f, 0.01f), new(0.17f, 0.05f, 0.17f), new Material("scarf", c), k);

@@ -31,7 +31,10 @@ public static class BoxFieldScene
         var floor = new GameObject("Floor");
         floor.Transform.Position = new Vector3(width / 2f, 0, depth / 2f);
         floor.Transform.LocalScale = new Vector3(width / 10f + 2f, 1f, depth / 10f + 2f);
-        MeshRenderer.Create(floor, PrimitiveType.Plane, new Material("floor", Color.White, ShowroomTextures.FloorTiles()) { TextureScale = new Vector2(40, 40) }).IsStatic = true;
+        var floorRenderer = MeshRenderer.Create(floor, PrimitiveType.Plane, new Material("floor", Color.White, ShowroomTextures.FloorTiles()) { TextureScale = new Vector2(40, 40) });
+        floorRenderer.IsStatic = true;
+        // Nothing lies under the floor: drawing it into the shadow map would only cost fill.
+        floorRenderer.CastShadows = false;
 
         var crate = ShowroomTextures.Crate();
         Material[] materials =

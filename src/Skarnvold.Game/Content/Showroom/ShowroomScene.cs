@@ -54,7 +54,10 @@ public static class ShowroomScene
         var floor = new GameObject("Floor");
         floor.Transform.LocalScale = new Vector3(6f, 1f, 6f);
         floor.Transform.Position = new Vector3(0, 0, 15f);
-        MeshRenderer.Create(floor, PrimitiveType.Plane, floorMat).IsStatic = true;
+        var floorRenderer = MeshRenderer.Create(floor, PrimitiveType.Plane, floorMat);
+        floorRenderer.IsStatic = true;
+        // Nothing lies under the floor: drawing it into the shadow map would only cost fill.
+        floorRenderer.CastShadows = false;
 
         var crate = ShowroomTextures.Crate();
         var red = new Material("box red", new Color(0.75f, 0.3f, 0.25f), crate);

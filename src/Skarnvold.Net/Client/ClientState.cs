@@ -1,0 +1,15 @@
+namespace Skarnvold.Net;
+
+public enum ClientState
+{
+    PeerCreated,
+    ConnectingToServer,
+    ConnectedToServer,
+    JoiningLobby,
+    JoinedLobby,
+    Joining,
+    Joined,
+    Leaving,
+    Disconnecting,
+    Disconnected,
+}

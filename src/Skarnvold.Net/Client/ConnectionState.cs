@@ -1,0 +1,10 @@
+namespace Skarnvold.Net;
+
+public enum ConnectionState
+{
+    Disconnected,
+    Connecting,
+    InitialisingApplication,
+    Connected,
+    Disconnecting,
+}
