@@ -24,11 +24,19 @@ public static class NetBench
         int rooms = int.TryParse(Environment.GetEnvironmentVariable("NET_BENCH_ROOMS"), out var r) ? r : 50;
         int seconds = int.TryParse(Environment.GetEnvironmentVariable("NET_BENCH_SECONDS"), out var s) ? s : 10;
         const int perRoom = 8;
+        Console.WriteLine($"load average before: {LoadAverage()}");
         var room = Measure("room server", rooms, perRoom, seconds, echo: false);
         var echo = Measure("bare echo", rooms, perRoom, seconds, echo: true);
         foreach (var x in new[] { room, echo }) Print(x, rooms * perRoom);
         double costRoom = room.CpuSeconds / (room.In + room.Out), costEcho = echo.CpuSeconds / (echo.In + echo.Out);
         Console.WriteLine($"room server CPU per message / bare echo CPU per message: {costRoom / costEcho:0.00}");
+        Console.WriteLine($"load average after: {LoadAverage()} ({Environment.ProcessorCount} cores); round-trip tails depend on it");
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static void Print(Result x, int clients)

@@ -77,7 +77,7 @@ public sealed class NavMeshAgent : Component
         _destination = target;
         _hasDestination = true;
         _pathPending = true;
-        return _nav?.Grid is not null;
+        return _nav?.GridOrBake() is not null;
     }
 
     public bool SetPath(NavMeshPath path)

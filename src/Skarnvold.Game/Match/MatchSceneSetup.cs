@@ -4,20 +4,6 @@ using Skarnvold.Net;
 
 namespace Skarnvold.Game.Match;
 
-/// <summary>What a map scene hands to its match: spawn points per team slot and the scene objects the manager shows and hides.</summary>
-public sealed class MatchSceneParts
-{
-    public List<SpawnPoint> Team1Spawns { get; init; } = new();
-    public List<SpawnPoint> Team2Spawns { get; init; } = new();
-    public List<SpawnPoint> Team3Spawns { get; init; } = new();
-    public GameObject? RoomCamera { get; init; }
-    public GameObject? MusicShooterModes { get; init; }
-    public GameObject? MusicZombieModes { get; init; }
-    public GameObject? Playerfind { get; init; }
-    /// <summary>The map's own hit marker; the HUD's is used when none.</summary>
-    public Image? HitMarker { get; init; }
-}
-
 /// <summary>
 /// Puts the match into a map scene: the manager on the object tagged "Network" (made when the map
 /// has none) with its view, and the HUD canvas. The map scene builder calls <see cref="Compose"/>

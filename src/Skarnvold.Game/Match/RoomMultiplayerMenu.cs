@@ -156,10 +156,17 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
 
     // ------------------------------------------------------------------ remote calls
 
-    /// <summary>Switches off the room's wave director outside "Wave Survival".</summary>
+    /// <summary>Switches off the room's wave director outside "Wave Survival"; only the master client may ask.</summary>
     [NetRpc]
-    public void DisableWave()
+    public void DisableWave(NetMessageInfo info)
     {
+        // Offline and for the sender's own copy there is no remote sender to check.
+        var sender = info.Sender;
+        if (sender is not null && !sender.IsLocal && !sender.IsMasterClient)
+        {
+            Log.Error($"\"DisableWave\" from {sender}, who is not the master client, ignored");
+            return;
+        }
         // The wave director is found by its class name so this manager does not depend on it.
         foreach (var c in GetComponents<Component>())
             if (c.GetType().Name == "m_WaveManager") c.Enabled = false;
@@ -562,6 +569,3 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
         World.Scenes.LoadSceneAsync(scene);
     }
 }
-
-/// <summary>Whether each join button can be pressed; null leaves the button as it is.</summary>
-public readonly record struct JoinButtons(bool? Team1, bool? Team2, bool? Team3);

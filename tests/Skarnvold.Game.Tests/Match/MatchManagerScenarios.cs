@@ -261,6 +261,18 @@ public class MatchManagerScenarios
     }
 
     [Fact]
+    public void DisableWaveFromANonMasterIsIgnored()
+    {
+        using var s = NewScenario();
+        s.ExpectError("not the master client, ignored");
+        var p = s.Match(TestYard.Name, GameModes.WaveSurvival, 2);
+        var (master, other) = (p[0], p[1]);
+        other.Do(() => other.Manager!.GetComponent<NetView>()!.Rpc("DisableWave", CallTarget.Others));
+        s.StepUntil(() => master.Logged("not the master client, ignored"), "the refusal on the master");
+        Assert.True(master.Find<m_WaveManager>()!.Enabled);
+    }
+
+    [Fact]
     public void TabTogglesTheMenuAndThePause()
     {
         using var s = NewScenario();

@@ -1,0 +1,17 @@
+using Skarnvold.Engine;
+
+namespace Skarnvold.Game.Match;
+
+/// <summary>What a map scene hands to its match: spawn points per team slot and the scene objects the manager shows and hides.</summary>
+public sealed class MatchSceneParts
+{
+    public List<SpawnPoint> Team1Spawns { get; init; } = new();
+    public List<SpawnPoint> Team2Spawns { get; init; } = new();
+    public List<SpawnPoint> Team3Spawns { get; init; } = new();
+    public GameObject? RoomCamera { get; init; }
+    public GameObject? MusicShooterModes { get; init; }
+    public GameObject? MusicZombieModes { get; init; }
+    public GameObject? Playerfind { get; init; }
+    /// <summary>The map's own hit marker; the HUD's is used when none.</summary>
+    public Image? HitMarker { get; init; }
+}
