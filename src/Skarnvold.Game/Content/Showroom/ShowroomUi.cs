@@ -16,29 +16,30 @@ public static class ShowroomUi
     public static void Build(ShowroomContext ctx)
     {
         var world = World.RequireCurrent();
-        BuildSpeaker(world, ctx);
-        BuildPanel(world);
+        var speaker = BuildSpeaker(world, ctx);
+        BuildPanel(world, speaker);
         new GameObject(world, "Showroom GUI").AddComponent<ShowroomGuiLabels>();
     }
 
-    private static void BuildSpeaker(World world, ShowroomContext ctx)
+    private static AudioSource BuildSpeaker(World world, ShowroomContext ctx)
     {
         var speaker = new GameObject(world, "Showroom Speaker");
         speaker.Transform.Position = new Vector3(1.2f, 1.4f, 0.5f);
         var source = speaker.AddComponent<AudioSource>();
-        source.PlayOnAwake = false;
+        // Starts when the scene's objects come alive (the build runs before they are active).
+        source.PlayOnAwake = true;
         source.Clip = SoundSynth.Music(zombie: false, seed: world.Options.Seed ?? 1);
         source.Loop = true;
         source.SpatialBlend = 1f;
         source.MinDistance = 3f;
         source.MaxDistance = 40f;
         source.Volume = 0.6f;
-        source.Play();
         // The listener rides on the main camera.
         if (ctx.MainCamera.GameObject.GetComponent<AudioListener>() is null) ctx.MainCamera.GameObject.AddComponent<AudioListener>();
+        return source;
     }
 
-    private static void BuildPanel(World world)
+    private static void BuildPanel(World world, AudioSource speaker)
     {
         var canvas = WidgetFactory.Canvas(world, "Showroom Canvas", sortOrder: 10);
         var panel = WidgetFactory.Panel(canvas, "Widget Panel", PanelRect.Size);
@@ -58,9 +59,8 @@ public static class ShowroomUi
         button.OnClicked.AddListener(() => status.Value = $"Pressed {++presses} times");
         var toggle = Row(WidgetFactory.Toggle(panel, "Showroom Toggle", "Music on", true), 30);
         var slider = Row(WidgetFactory.Slider(panel, "Showroom Slider", 0f, 1f, 0.6f), 20, 12);
-        var speaker = world.Find("Showroom Speaker")?.GetComponent<AudioSource>();
-        slider.OnValueChanged.AddListener(v => { if (speaker is not null) speaker.Volume = v; });
-        toggle.OnValueChanged.AddListener(on => { if (speaker is not null) speaker.Mute = !on; });
+        slider.OnValueChanged.AddListener(v => speaker.Volume = v);
+        toggle.OnValueChanged.AddListener(on => speaker.Mute = !on);
         var dropdown = Row(WidgetFactory.Dropdown(panel, "Showroom Dropdown", ["Royale", "Harbour", "Depot", "Foundry"]), WidgetSkin.ControlHeight);
         dropdown.OnValueChanged.AddListener(i => status.Value = "Map: " + dropdown.Options[i]);
         var input = Row(WidgetFactory.InputField(panel, "Showroom Input", "Type a name…"), WidgetSkin.ControlHeight);
