@@ -59,6 +59,15 @@ public sealed partial class RoomServer
         return null;
     }
 
+    /// <summary>The stored values of the keys a refused write named (null where absent), so the writer can undo its local copy.</summary>
+    private static PropertyTable CurrentValues(PropertyTable stored, PropertyTable written, string? skip)
+    {
+        var t = new PropertyTable();
+        foreach (var k in written.Keys.Take(Wire.MaxTableEntries))
+            if (k != skip && k.Length <= 256) t.SetRaw(k, stored[k]);
+        return t;
+    }
+
     private static int CountAfterMerge(PropertyTable current, PropertyTable changes)
     {
         int n = current.Count;
@@ -294,7 +303,12 @@ public sealed partial class RoomServer
         if (peer.Room is not { } room) { Refuse(peer, m.Type, "room properties are written only from inside the room"); return; }
         var changes = new PropertyTable(m.Props);
         string? bad = CheckTable(changes, Settings.MaxRoomProperties, CountAfterMerge(room.Props, changes), "room properties");
-        if (bad is not null) { Refuse(peer, m.Type, bad); return; }
+        if (bad is not null)
+        {
+            Refuse(peer, m.Type, bad);
+            SendTo(peer, new PropsRestoreMsg(true, peer.Player!.Actor, CurrentValues(room.Props, changes, skip: PasswordKey)));
+            return;
+        }
         if (changes.ContainsKey(PasswordKey))
         {
             room.Password = changes[PasswordKey] as string ?? "";
@@ -312,7 +326,12 @@ public sealed partial class RoomServer
         var me = peer.Player!;
         if (m.Actor != me.Actor) { Refuse(peer, m.Type, $"actor {me.Actor} may not write the properties of actor {m.Actor}; a client writes only its own"); return; }
         string? bad = CheckTable(m.Props, Settings.MaxPlayerProperties, CountAfterMerge(me.Props, m.Props), "player properties");
-        if (bad is not null) { Refuse(peer, m.Type, bad); return; }
+        if (bad is not null)
+        {
+            Refuse(peer, m.Type, bad);
+            SendTo(peer, new PropsRestoreMsg(false, me.Actor, CurrentValues(me.Props, m.Props, skip: null)));
+            return;
+        }
         me.Props.Merge(m.Props);
         SendToRoom(room, new PlayerPropsMsg(me.Actor, m.Props));
     }

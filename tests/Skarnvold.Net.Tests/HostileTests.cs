@@ -174,6 +174,14 @@ public class HostileTests
         cl.Settle();
         Assert.False(b.Net.Room!.CustomProperties.ContainsKey("Chat"));
         Assert.False(b.Net.Room.CustomProperties.ContainsKey("k0"));
+        // The writer's own copy is put back to what the server holds.
+        Assert.False(a.Net.Room.CustomProperties.ContainsKey("Chat"));
+        Assert.False(a.Net.Room.CustomProperties.ContainsKey("k0"));
+        var tooMany = new PropertyTable();
+        for (int i = 0; i < 40; i++) tooMany[$"p{i}"] = i;
+        a.Me.SetCustomProperties(tooMany);
+        Assert.Equal(0, a.Me.CustomProperties["p0"]);
+        cl.WaitUntil(() => !a.Me.CustomProperties.ContainsKey("p0"), "the writer's player properties restored");
 
         var v = cl.Spawn(a);
         for (int i = 0; i < 400; i++) v.Rpc("Note", CallTarget.Others, i);

@@ -46,6 +46,7 @@ public class ProtocolTests
         yield return new StreamEventMsg(501, 1, 7, Values);
         yield return new PongMsg(1.25, 2.5);
         yield return new RefusedMsg(MessageType.SetMaster, "not the master");
+        yield return new PropsRestoreMsg(true, 2, Props());
     }
 
     public static TheoryData<string> SampleNames() => new(Samples().Select(m => m.Type.ToString()));

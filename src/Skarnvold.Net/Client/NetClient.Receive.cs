@@ -230,6 +230,23 @@ public sealed partial class NetClient
             case RefusedMsg r:
                 Log.Error($"the room server refused {r.About}: {r.Reason}");
                 break;
+            case PropsRestoreMsg pr:
+                // The write never happened on the server: put the local copy back and forget it was pending.
+                if (_room is null) break;
+                var target = pr.Room ? _room.CustomProperties : _localPlayer.CustomProperties;
+                var pending = pr.Room ? _pendingRoomWrites : _pendingPlayerWrites;
+                foreach (var kv in pr.Current)
+                {
+                    pending.Remove(kv.Key);
+                    if (kv.Value is null) target.Remove(kv.Key);
+                    else target.SetRaw(kv.Key, kv.Value);
+                    if (!pr.Room)
+                    {
+                        if (kv.Value is null) _localProps.Remove(kv.Key);
+                        else _localProps.SetRaw(kv.Key, kv.Value);
+                    }
+                }
+                break;
             default:
                 Log.Error($"unexpected {msg.Type} from the room server dropped");
                 break;

@@ -63,6 +63,7 @@ public abstract record Message
             MessageType.StreamEvent => new StreamEventMsg(r.ReadInt(), r.ReadInt(), r.ReadUShort(), r.ReadValues()),
             MessageType.Pong => new PongMsg(r.ReadDouble(), r.ReadDouble()),
             MessageType.Refused => new RefusedMsg((MessageType)r.ReadByte(), r.ReadString()),
+            MessageType.PropsRestore => new PropsRestoreMsg(r.ReadBool(), r.ReadInt(), r.ReadTable()),
             _ => throw new ProtocolException($"unknown message type {(byte)type}"),
         };
         if (r.AvailableBytes != 0) throw new ProtocolException($"{r.AvailableBytes} bytes after a {type} message");
@@ -338,4 +339,10 @@ public sealed record RefusedMsg(MessageType About, string Reason) : Message
 {
     public override MessageType Type => MessageType.Refused;
     protected override void WriteBody(NetDataWriter w) { w.Put((byte)About); w.PutString(Reason); }
+}
+
+public sealed record PropsRestoreMsg(bool Room, int Actor, PropertyTable Current) : Message
+{
+    public override MessageType Type => MessageType.PropsRestore;
+    protected override void WriteBody(NetDataWriter w) { w.Put(Room); w.Put(Actor); w.PutTable(Current); }
 }

@@ -53,6 +53,8 @@
 //   79 Stream         i32 viewId, i32 sender, u16 sequence, values items (unreliable, sequenced)
 //   80 Pong           f64 clientTime, f64 serverTime                   (unreliable)
 //   81 Refused        u8 about (the client message type), string reason
+//   82 PropsRestore   bool room, i32 actor, table current   (after a refused write: the
+//                     server's values of the written keys, null for absent ones, to the writer)
 //
 // View ids: scene views 1..499 (fixed in the scene), room-owned views 500..999 (allocated by
 // the master client), a player's views actor * 1000 + 1 .. actor * 1000 + 999.
@@ -94,6 +96,7 @@ public enum MessageType : byte
     StreamEvent = 79,
     Pong = 80,
     Refused = 81,
+    PropsRestore = 82,
 }
 
 /// <summary>How a message travels.</summary>
