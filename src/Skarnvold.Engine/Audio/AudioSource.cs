@@ -10,6 +10,7 @@ public sealed class AudioSource : Component
     private float _pitch = 1f;
     private AudioVoice? _main;
     private readonly List<AudioVoice> _oneShots = new();
+    private bool _playWhenEnabled;
 
     public AudioClip? Clip { get; set; }
     /// <summary>0..1.</summary>
@@ -47,7 +48,14 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled)
+        {
+            // Built with a scene or a template: the object comes alive at the end of the build.
+            if (GameObject._pendingActivation && Enabled) _playWhenEnabled = true;
+            else World.Log.Info($"sound source on '{GameObject.Name}' cannot play while its object is inactive or the source disabled");
+            return;
+        }
+        _playWhenEnabled = false;
         StopMain();
         if (Clip is null) return;
         _main = new AudioVoice(this, Clip, 1f, true);
@@ -99,7 +107,8 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        if (PlayOnAwake && Clip is not null) Play();
+        if ((PlayOnAwake || _playWhenEnabled) && Clip is not null) Play();
+        _playWhenEnabled = false;
     }
 
     protected internal override void OnDisable() => Stop();

@@ -458,13 +458,13 @@ public sealed class NavGrid
         return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
     }
 
+    /// <summary>Cells a search for an unreachable goal may expand before it settles for the nearest one found.</summary>
+    public static int MaxPartialExpansions { get; set; } = 1000;
+
     /// <summary>
     /// Weight of the distance estimate in A*. Above 1 the search heads for the goal and expands far
     /// fewer cells; the path may then be up to that factor longer before it is pulled straight.
     /// </summary>
-    /// <summary>Cells a search for an unreachable goal may expand before it settles for the nearest one found.</summary>
-    public static int MaxPartialExpansions { get; set; } = 1000;
-
     public static float HeuristicWeight { get; set; } = 3f;
 
     /// <summary>How far from an off-grid destination the nearest walkable point is looked for.</summary>

@@ -172,6 +172,31 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void PlayDuringATemplateBuildStartsWhenTheObjectComesAlive()
+    {
+        using var w = NewWorld();
+        using var _ = w.Enter();
+        var clip = Tone(1f);
+        AudioSource? built = null;
+        var go = w.Instantiate(new ObjectTemplate("speaker", o =>
+        {
+            built = o.AddComponent<AudioSource>();
+            built.PlayOnAwake = false;
+            built.Clip = clip;
+            built.Play();
+        }), Vector3.Zero, Quaternion.Identity);
+        Assert.True(built!.IsPlaying);
+
+        // On an inactive object nothing plays, and the log says why.
+        go.SetActive(false);
+        built.Play();
+        Assert.False(built.IsPlaying);
+        Assert.True(w.Log.Contains("cannot play"));
+        go.SetActive(true);
+        Assert.False(built.IsPlaying);
+    }
+
+    [Fact]
     public void ClipAtPointRemovesItsObjectAfterTheClip()
     {
         using var w = NewWorld();

@@ -82,6 +82,8 @@ public sealed class MapData
         public string Material { get; set; } = "";
         public string? Tag { get; set; }
         public int Layer { get; set; }
+        /// <summary>Off for pieces nothing lies under (the ground), which would only cost shadow-map fill.</summary>
+        public bool CastShadows { get; set; } = true;
         /// <summary>Box: centre and size, turned by yaw about its centre.</summary>
         public float[]? Center { get; set; }
         public float[]? Size { get; set; }

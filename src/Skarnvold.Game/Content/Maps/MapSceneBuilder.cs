@@ -109,7 +109,7 @@ public static class MapSceneBuilder
         switch (g.Type)
         {
             case "box":
-                Solid(parent, name, tag, g.Layer, MapData.V(g.Center!), YawRotation(g.Yaw), MapData.V(g.Size!), material, tile);
+                Solid(parent, name, tag, g.Layer, MapData.V(g.Center!), YawRotation(g.Yaw), MapData.V(g.Size!), material, tile, g.CastShadows);
                 break;
             case "ramp":
             {
@@ -121,7 +121,7 @@ public static class MapSceneBuilder
                 var up = Vector3.Transform(Vector3.UnitY, rot);
                 // From and to lie on the walking surface; the slab hangs below it.
                 var center = (from + to) / 2f - up * (g.Thickness / 2f);
-                Solid(parent, name, tag, g.Layer, center, rot, new Vector3(g.Width, g.Thickness, d.Length()), material, tile);
+                Solid(parent, name, tag, g.Layer, center, rot, new Vector3(g.Width, g.Thickness, d.Length()), material, tile, g.CastShadows);
                 break;
             }
             case "stairs":
@@ -141,7 +141,7 @@ public static class MapSceneBuilder
                     // Each step is solid down to the foot of the flight, so nothing shows underneath.
                     float top = d.Y * (s + 1) / steps;
                     var center = from + dir * (run * (s + 0.5f) / steps) + Vector3.UnitY * (top / 2f);
-                    Solid(flight, $"{name} step {s + 1}", tag, g.Layer, center, rot, new Vector3(g.Width, top, run / steps), material, tile);
+                    Solid(flight, $"{name} step {s + 1}", tag, g.Layer, center, rot, new Vector3(g.Width, top, run / steps), material, tile, g.CastShadows);
                 }
                 break;
             }
@@ -157,7 +157,7 @@ public static class MapSceneBuilder
     }
 
     private static GameObject Solid(GameObject parent, string name, string tag, int layer, Vector3 center, Quaternion rotation, Vector3 size,
-        Material material, float tile)
+        Material material, float tile, bool castShadows)
     {
         var go = Child(parent, name);
         go.Tag = tag;
@@ -167,6 +167,7 @@ public static class MapSceneBuilder
         r.Mesh = MapMeshes.Box(size, tile);
         r.Material = material;
         r.IsStatic = true;
+        r.CastShadows = castShadows;
         go.AddComponent<BoxCollider>().Size = size;
         return go;
     }
@@ -243,6 +244,8 @@ public static class MapSceneBuilder
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = MapMeshes.Box(size, data[p.Material].Tile);
         r.Material = materials[p.Material];
+        // A caster that moves would have the sun's shadow map redrawn every frame.
+        r.CastShadows = false;
         go.AddComponent<BoxCollider>().Size = size;
         var mover = go.AddComponent<MovingPlatform>();
         mover.Speed = p.Speed;
