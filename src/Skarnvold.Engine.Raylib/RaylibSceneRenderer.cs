@@ -157,6 +157,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (_scene.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_scene);
         _scene = Raylib_cs.Raylib.LoadRenderTexture(w, h);
         Raylib_cs.Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        // Clamped, or the scaled blit's filter pulls the bottom rows into the top edge.
+        Raylib_cs.Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
     }
 
     private void DrawCamera(RenderWorld render, Camera cam, int targetW, int targetH)

@@ -44,7 +44,8 @@ public class StaticMergeTests
         }
         list.Sort((a, b) => a.ToString().CompareTo(b.ToString()));
         return list;
-        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+        // Adding zero turns −0 into 0, so both print and sort alike.
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3) + 0f, MathF.Round(v.Y, 3) + 0f, MathF.Round(v.Z, 3) + 0f);
     }
 
     [Fact]
@@ -139,5 +140,36 @@ public class StaticMergeTests
         RenderWorld.For(world).CollectVisible(weapon, items);
         Assert.Equal([Stone], items.Select(i => i.Material));
         Assert.Equal([main, weapon], RenderWorld.For(world).CamerasByDepth.ToArray());
+    }
+
+    [Fact]
+    public void PartsOfAModelMergeIntoOneRendererPerMaterialThatMovesWithIt()
+    {
+        var world = new World(new WorldOptions { LogToConsole = false });
+        using var _ = world.Enter();
+        var root = new GameObject("pickup");
+        root.Transform.Position = new Vector3(5, 0, 0);
+        root.Transform.EulerAngles = new Vector3(0, 90, 0);
+        for (int i = 0; i < 6; i++)
+        {
+            var part = new GameObject($"part {i}");
+            part.Transform.SetParent(root.Transform, false);
+            part.Transform.LocalPosition = new Vector3(0, 0, i * 0.2f);
+            MeshRenderer.Create(part, i % 3 == 0 ? PrimitiveType.Cylinder : PrimitiveType.Cube, i % 2 == 0 ? Stone : Wood);
+        }
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var before = new List<DrawItem>();
+        RenderWorld.For(world).CollectVisible(cam, before);
+        var merged = PartMerger.Merge(root);
+        Assert.Equal(2, merged.Count);
+        var after = new List<DrawItem>();
+        RenderWorld.For(world).CollectVisible(cam, after);
+        Assert.Equal(2, after.Count);
+        Assert.Equal(WorldTriangles(before), WorldTriangles(after));
+        // The merged model still follows its object.
+        root.Transform.Position += new Vector3(0, 3, 0);
+        RenderWorld.For(world).CollectVisible(cam, after);
+        Assert.All(after, i => Assert.InRange(i.Bounds.Center.Y, 2.5f, 3.5f));
     }
 }

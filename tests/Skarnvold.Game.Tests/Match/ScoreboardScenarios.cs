@@ -142,4 +142,26 @@ public class ScoreboardScenarios
         Assert.Equal(r_PlayerListItem.NoName, anonymous.m_PlayerNameText!.Value);
         a.Net.NickName = nick;
     }
+
+    [Fact]
+    public void DmRanksPlayersByKillsAndShowsTheLeaderAndTheOwnScore()
+    {
+        using var s = NewScenario();
+        var p = s.Match(TestYard.Name, GameModes.DM, 3);
+        int[] kills = [1, 3, 2];
+        for (int i = 0; i < 3; i++)
+        {
+            var c = p[i];
+            int k = kills[i];
+            c.Do(() => c.Net.LocalPlayer.SetCustomProperties(new PropertyTable { { PlayerProperties.Kills, k } }));
+        }
+        var viewer = p[0];
+        s.StepUntil(() => viewer.Manager!.allPlayers.Select(x => x.ActorNumber).SequenceEqual(new[] { p[1].Actor, p[2].Actor, p[0].Actor }), "ranked by kills");
+        s.Step(1);
+        Assert.Equal(p[1].Net.NickName, viewer.Manager!.leadingPlayer);
+        Assert.Equal("Leading Player : " + p[1].Net.NickName, viewer.Hud!.m_LeadingPlayerText!.Value);
+        Assert.Equal("Score:  (1/30)", viewer.Hud.m_Team3ScoreText!.Value);
+        Assert.True(viewer.IsActive("Team3ScorePanel"));
+        Assert.False(viewer.IsActive("Team1ScorePanel"));
+    }
 }
