@@ -62,6 +62,18 @@ public class LobbyTests
     }
 
     [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void AServerShutdownReachesItsClientsWithItsCause(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var a = cl.AddClient();
+        cl.Create(a, "R");
+        cl.Server.Dispose();
+        cl.WaitUntil(() => a.Net.State == ClientState.Disconnected, "the disconnection");
+        Assert.Equal(DisconnectCause.ServerShutdown, a.Net.LastDisconnectCause);
+        Assert.Equal(["left", "disconnected:ServerShutdown:server shut down"], a.Events.Events.TakeLast(2));
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
     public void RejoinByNameRestoresTheSameActor(string transport)
     {
         using var cl = new Cluster(transport);

@@ -128,12 +128,3 @@ public sealed class Dropdown : Selectable
         Hide();
     }
 }
-
-/// <summary>One entry of an open dropdown list.</summary>
-public sealed class DropdownItem : Selectable
-{
-    public Dropdown? Owner { get; set; }
-    public int Index { get; set; }
-
-    protected internal override void OnClick() => Owner?.Choose(Index);
-}

@@ -90,6 +90,7 @@ public sealed partial class NetClient
     void IClientTransportHandler.OnTransportDisconnected(DisconnectCause cause, string reason)
     {
         if (cause == DisconnectCause.Rejected && reason.Contains("version", StringComparison.OrdinalIgnoreCase)) cause = DisconnectCause.VersionMismatch;
+        if (reason == "server shut down") cause = DisconnectCause.ServerShutdown;
         Disconnected(cause, reason);
     }
 

@@ -1,16 +1,5 @@
 namespace Skarnvold.Engine;
 
-/// <summary>One slot of a layout group: a control, a space, a flexible space or a nested group.</summary>
-internal sealed class LayoutEntry
-{
-    public float MinWidth, MinHeight;
-    public bool FixedWidth, FixedHeight, ExpandWidth, ExpandHeight, Flexible;
-    public LayoutGroup? Group;
-    public Rect Rect;
-    /// <summary>Controls drawn in this slot; they get their rectangle (and drawing steps) when the area is arranged.</summary>
-    public List<(GuiDrawItem Item, Action<GuiDrawItem>? Build)>? Items;
-}
-
 /// <summary>
 /// A horizontal or vertical run of entries, recorded afresh in every pass and arranged when its
 /// area ends, so what a pass draws always matches what it called. Controls that must answer at
@@ -106,10 +95,4 @@ internal sealed class LayoutGroup
     }
 
     private bool Expands(LayoutEntry e) => Horizontal ? e.ExpandWidth && !e.FixedWidth : e.ExpandHeight && !e.FixedHeight;
-}
-
-/// <summary>A sizing option of a layout control.</summary>
-public readonly record struct GUILayoutOption(GUILayoutOption.OptionKind Kind, float Value)
-{
-    public enum OptionKind { Width, Height, MinWidth, MinHeight, ExpandWidth, ExpandHeight }
 }

@@ -2,13 +2,6 @@ using Skarnvold.Engine;
 
 namespace Skarnvold.Engine.Tests.Gui;
 
-/// <summary>Runs a test's drawing code as a component's GUI hook.</summary>
-public sealed class GuiProbe : Component
-{
-    public Action? Draw { get; set; }
-    protected internal override void OnGUI() => Draw?.Invoke();
-}
-
 internal static class GuiWorld
 {
     public static World Create(int width = 1280, int height = 720)
