@@ -18,6 +18,7 @@ public sealed class RaylibBackend : WorldSystem
     private bool _closeRequested;
     private int _appliedTargetFps = int.MinValue;
     private bool _sweepAfterLoad;
+    private bool _screenshotTaken;
     private double _camerasSeconds, _presentSeconds;
 
     public RaylibBackend(WindowSettings settings) => _settings = settings;
@@ -121,6 +122,11 @@ public sealed class RaylibBackend : WorldSystem
                 $"per frame {ms(clock.Elapsed.TotalSeconds):0.0} ms: cameras {ms(_camerasSeconds):0.0} ms, overlays and present {ms(_presentSeconds):0.0} ms; " +
                 $"processor time of all threads {ms((System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds):0.0} ms)");
         }
+        if (_settings.ScreenshotPath is not null && !_screenshotTaken && ScreenshotError is null)
+        {
+            ScreenshotError = $"the run ended after {World.Time.FrameCount} frames, before frame {_settings.ScreenshotFrame} of the screenshot";
+            World.Log.Error(ScreenshotError);
+        }
         return ScreenshotError is null ? 0 : 1;
     }
 
@@ -212,6 +218,7 @@ public sealed class RaylibBackend : WorldSystem
         if (_settings.ScreenshotPath is string path && World.Time.FrameCount == _settings.ScreenshotFrame)
         {
             SaveScreenshot(path);
+            _screenshotTaken = true;
             _closeRequested = true;
         }
         Raylib_cs.Raylib.EndDrawing();
