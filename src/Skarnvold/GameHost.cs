@@ -93,10 +93,20 @@ public static class GameHost
     private static int RunHeadless(World world, LaunchOptions options, ScriptedInput? script)
     {
         int frames = options.Frames ?? (script?.QuitFrame + 1) ?? 0;
+        // An online run keeps to real time: the connection, the server and the other players live
+        // on the wall clock, so racing through frames would end the run before it joined.
+        bool paced = options.QuickMatch is not null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             world.Step(options.FixedFrameTime);
             if (script?.QuitFrame is int q && i >= q) break;
+            if (paced)
+            {
+                var due = TimeSpan.FromSeconds((i + 1) * (double)options.FixedFrameTime);
+                var wait = due - clock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
         }
         world.Log.Info($"headless run done: {world.Time.FrameCount} frames, {world.Time.Time:0.00} s game time");
         return 0;
