@@ -4,6 +4,7 @@ using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Content.Showroom;
+using Skarnvold.Game.Player.Damage;
 
 namespace Skarnvold.Game;
 
@@ -21,5 +22,6 @@ public static class GameSetup
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         MapCatalog.Register(world);
         CharacterTemplates.Register(world.Resources);
+        PlayerDamageSetup.Register(world, CharacterTemplates.Paths);
     }
 }
