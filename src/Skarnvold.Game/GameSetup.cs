@@ -3,6 +3,7 @@ using Skarnvold.Game.Content;
 using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Menu;
+using Skarnvold.Game.Content.Player;
 using Skarnvold.Game.Content.Showroom;
 
 namespace Skarnvold.Game;
@@ -21,5 +22,6 @@ public static class GameSetup
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         MapCatalog.Register(world);
         CharacterTemplates.Register(world.Resources);
+        PlayerSetup.Configure(world);
     }
 }
