@@ -1,4 +1,5 @@
 using Skarnvold.Engine;
+using Skarnvold.Net;
 
 namespace Skarnvold.Game.Content.Player;
 
@@ -11,6 +12,12 @@ public sealed class FirstPersonView : Component
     private readonly Dictionary<MeshRenderer, int> _layers = new();
 
     public IReadOnlyList<MeshRenderer> Body { get; set; } = [];
+
+    // Another client's copy of a player is moved by its state stream, not by this client's input and cameras.
+    protected override void Awake()
+    {
+        if (GetComponent<NetView>() is { IsMine: false }) PlayerRig.SetLocal(GameObject, false);
+    }
 
     protected override void OnEnable()
     {
