@@ -95,6 +95,7 @@ public static class UiBench
         const int frames = 1000;
         var samples = new double[frames];
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -102,7 +103,9 @@ public static class UiBench
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         double kb = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / 1024.0 / frames;
+        gen0 = GC.CollectionCount(0) - gen0;
+        gen2 = GC.CollectionCount(2) - gen2;
         Array.Sort(samples);
-        Console.WriteLine($"{what}: mean {samples.Average():0.000} ms, p50 {samples[frames / 2]:0.000} ms, p99 {samples[frames * 99 / 100]:0.000} ms per frame, {kb:0} KB allocated per frame");
+        Console.WriteLine($"{what}: mean {samples.Average():0.000} ms, p50 {samples[frames / 2]:0.000} ms, p99 {samples[frames * 99 / 100]:0.000} ms per frame, {kb:0} KB allocated per frame ({gen0} gen-0 and {gen2} gen-2 collections in {frames} frames)");
     }
 }

@@ -1,6 +1,7 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content;
 using Skarnvold.Game.Content.Characters;
+using Skarnvold.Game.Content.Guns;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Content.Player;
@@ -22,6 +23,7 @@ public static class GameSetup
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         MapCatalog.Register(world);
         CharacterTemplates.Register(world.Resources);
+        GunContent.Register(world);
         PlayerSetup.Configure(world);
     }
 }

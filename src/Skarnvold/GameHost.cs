@@ -1,6 +1,7 @@
 using Skarnvold.Engine;
 using Skarnvold.Engine.Raylib;
 using Skarnvold.Game;
+using Skarnvold.Game.Content;
 using Skarnvold.Game.Match;
 using Skarnvold.Net;
 using Skarnvold.Server;
@@ -51,6 +52,7 @@ public static class GameHost
     private static void StartQuickMatch(World world, LaunchOptions options)
     {
         if (options.QuickMatch is null && options.OfflineMatch is null) return;
+        BootScreen.NextScene = null;
         if (world.GetSystem<NetClient>() is null)
             world.AddSystem(new NetClient(new NetSettings { ServerAddress = options.Server, Region = options.Region ?? "eu" }));
         // Regions served "embedded" start the room server inside this process (a second copy joins it).
@@ -93,10 +95,20 @@ public static class GameHost
     private static int RunHeadless(World world, LaunchOptions options, ScriptedInput? script)
     {
         int frames = options.Frames ?? (script?.QuitFrame + 1) ?? 0;
+        // An online run keeps to real time: the connection, the server and the other players live
+        // on the wall clock, so racing through frames would end the run before it joined.
+        bool paced = options.QuickMatch is not null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             world.Step(options.FixedFrameTime);
             if (script?.QuitFrame is int q && i >= q) break;
+            if (paced)
+            {
+                var due = TimeSpan.FromSeconds((i + 1) * (double)options.FixedFrameTime);
+                var wait = due - clock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
         }
         world.Log.Info($"headless run done: {world.Time.FrameCount} frames, {world.Time.Time:0.00} s game time");
         return 0;

@@ -106,4 +106,18 @@ public class CallTests
         Assert.All(cl.Clients, x => Assert.Empty(Seen(x, v.ViewId)));
         Assert.True(a.World.Log.Contains("remote call \"NotMarked\" on view"));
     }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void AForwardedNameOutsideItsFixedListRunsNothing(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var (a, b, _) = cl.Three();
+        cl.ExpectError("is not one of syncMachineGun, syncKnife");
+        var v = cl.Spawn(a);
+        v.Rpc("SyncWeaponsRPC", CallTarget.Others, "Destroy", 0f);
+        v.Rpc("SyncWeaponsRPC", CallTarget.Others, "syncKnife", 0f);
+        cl.WaitUntil(() => Seen(b, v.ViewId).Count == 1, "the allowed call");
+        Assert.Equal(["Sync syncKnife 0"], Seen(b, v.ViewId));
+        Assert.True(b.World.Log.Contains("argument functionName \"Destroy\" is not one of syncMachineGun, syncKnife"));
+    }
 }

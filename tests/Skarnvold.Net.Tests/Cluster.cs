@@ -43,6 +43,7 @@ public sealed class CallProbe : Component, IStateObserver
         Seen.Add($"Mixed {s} {f} {b} {flag} {p?.ActorNumber} {v} {q} {d}");
     [NetRpc] public void SeesView(int viewId) => Seen.Add($"SeesView {viewId} {(World.GetSystem<NetClient>()!.GetView(viewId) is not null)}");
     public void NotMarked(int n) => Seen.Add($"NotMarked {n}");
+    [NetRpc] public void SyncWeaponsRPC([NetOneOf("syncMachineGun", "syncKnife")] string functionName, float value) => Seen.Add($"Sync {functionName} {value}");
 
     public void OnStreamSerialize(StateStream stream, NetMessageInfo info)
     {

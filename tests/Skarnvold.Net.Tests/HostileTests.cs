@@ -184,6 +184,12 @@ public class HostileTests
         cl.WaitUntil(() => !a.Me.CustomProperties.ContainsKey("p0"), "the writer's player properties restored");
 
         var v = cl.Spawn(a);
+        // Too big to send at all: refused on the sender with a line, nothing thrown at the caller.
+        cl.ExpectError("cannot send Call");
+        v.Rpc("Mixed", CallTarget.Others, new string('z', 4000), 1f, (byte)1, true, a.Me, Vector3.One, Quaternion.Identity, 1.0);
+        var big = Enumerable.Range(0, 60).Select(i => (object?)new string('q', 200)).ToArray();
+        v.Rpc("Note", CallTarget.Others, big);
+        Assert.True(a.World.Log.Contains("bytes are over the limit of 8192"));
         for (int i = 0; i < 400; i++) v.Rpc("Note", CallTarget.Others, i);
         cl.WaitUntil(() => cl.ServerLog.Contains("over the rate limit of 50 messages per second"), "the flood refusal");
         cl.Settle(0.3);

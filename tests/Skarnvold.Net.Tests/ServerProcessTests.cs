@@ -86,12 +86,14 @@ public class ServerProcessTests
         try
         {
             Assert.True(c1.ConnectToRegion("eu", "V2.0"));
-            Assert.True(c2.ConnectToRegion("eu", "V2.0"));
+            Assert.True(c2.ConnectToRegion(0, "V2.0"));
             var deadline = DateTime.UtcNow.AddSeconds(5);
             while (!(c1.InLobby && c2.InLobby) && DateTime.UtcNow < deadline) { w1.Step(0.01f); w2.Step(0.01f); Thread.Sleep(1); }
             Assert.True(c1.InLobby && c2.InLobby);
             Assert.Equal(($"127.0.0.1:{port}", "eu"), (c1.ServerAddress, c1.CurrentRegion));
             Assert.Equal(c1.ServerAddress, EmbeddedServer.StartOrGet(port));
+            Assert.Equal("eu", c2.CurrentRegion);
+            using (w1.Enter()) Assert.Same(c1, NetClient.Current);
         }
         finally
         {

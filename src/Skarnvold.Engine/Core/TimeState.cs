@@ -38,7 +38,7 @@ public sealed class TimeState
         set => _timeScale = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be finite and not negative");
     }
 
-    /// <summary>Most game time one frame may feed the physics; beyond it steps are dropped (and logged).</summary>
+    /// <summary>Most game time one frame may advance; a longer frame is cut to it (and logged), so physics runs a bounded number of steps.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     /// <summary>Frames per second the window aims for; −1 lets it run free.</summary>

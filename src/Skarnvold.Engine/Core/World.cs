@@ -149,6 +149,12 @@ public sealed class World : IDisposable
             t.UnscaledDeltaTime = frameTime;
             t.RealTimeD += frameTime;
             float dt = frameTime * t.TimeScale;
+            if (dt > t.MaximumDeltaTime)
+            {
+                // After a hitch the game moves on by a bounded step instead of jumping (physics, timers, easing alike).
+                Log.Info($"long frame: game time advances {t.MaximumDeltaTime:0.###} s of {dt:0.###} s");
+                dt = t.MaximumDeltaTime;
+            }
             t.DeltaTime = dt;
             t.TimeD += dt;
             if (frameTime > 0f) t.SmoothedFrameRate = t.SmoothedFrameRate <= 0f ? 1f / frameTime : t.SmoothedFrameRate * 0.9f + 0.1f / frameTime;
@@ -206,13 +212,7 @@ public sealed class World : IDisposable
     private void RunPhysics(float dt)
     {
         var t = Time;
-        double add = dt;
-        if (add > t.MaximumDeltaTime)
-        {
-            Log.Info($"long frame: physics runs {t.MaximumDeltaTime:0.###} s of {add:0.###} s");
-            add = t.MaximumDeltaTime;
-        }
-        t.FixedAccumulator += add;
+        t.FixedAccumulator += dt;
         double step = t.FixedDeltaTime;
         // Tolerance so that, e.g., 0.02 s frames at a 0.02 s step run one step each despite rounding.
         while (t.FixedAccumulator >= step - 1e-7)

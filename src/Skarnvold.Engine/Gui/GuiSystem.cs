@@ -78,7 +78,8 @@ public sealed class GuiSystem : WorldSystem
     public GuiPass RunPass(GuiEvent e)
     {
         var type = e.Type;
-        var pass = new GuiPass(type, e);
+        // Sized like the last repaint, so the steps list is allocated once per frame.
+        var pass = new GuiPass(type, e, (LastRepaint?.AllOps.Count ?? 0) + 16);
         CurrentEvent = e;
         CurrentPass = pass;
         _controlId = 0;
@@ -153,35 +154,43 @@ public sealed class GuiSystem : WorldSystem
             var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
             var bgTint = tint * BackgroundColor;
             var textTint = tint * ContentColor;
-            build = it => BuildOps(it, kind, text, style, texture, skin, tint, bgTint, textTint, pointer, active);
+            var ops = pass.AllOps;
+            build = it => BuildOps(it, ops, kind, text, style, texture, skin, tint, bgTint, textTint, pointer, active);
         }
-        if (slot is not null) (slot.Items ??= new()).Add((item, build));
+        if (slot is not null) slot.Control = (item, build);
         else build?.Invoke(item);
         return item;
     }
 
-    private void BuildOps(GuiDrawItem item, GuiItemKind kind, string? text, GUIStyle? style, Texture2D? texture, GUISkin skin, Color tint, Color bgTint, Color textTint, Vector2? pointer, bool active)
+    private void BuildOps(GuiDrawItem item, List<DrawOp> ops, GuiItemKind kind, string? text, GUIStyle? style, Texture2D? texture, GUISkin skin, Color tint, Color bgTint, Color textTint, Vector2? pointer, bool active)
     {
-        var rect = item.Rect;
+        item.Store = ops;
+        item.Start = ops.Count;
+        try { AppendOps(ops, item.Rect, kind, text, style, texture, skin, tint, bgTint, textTint, pointer, active); }
+        finally { item.Count = ops.Count - item.Start; }
+    }
+
+    private void AppendOps(List<DrawOp> ops, Rect rect, GuiItemKind kind, string? text, GUIStyle? style, Texture2D? texture, GUISkin skin, Color tint, Color bgTint, Color textTint, Vector2? pointer, bool active)
+    {
         if (kind == GuiItemKind.Texture)
         {
-            if (texture is not null) item.Ops.Add(new DrawOp(DrawOpKind.Texture, rect, tint, texture));
+            if (texture is not null) ops.Add(new DrawOp(DrawOpKind.Texture, rect, tint, texture));
             return;
         }
         if (style is null) return;
         bool hover = pointer is { } p && rect.Contains(p);
-        if (style.Background is not null) item.Ops.Add(new DrawOp(DrawOpKind.Texture, rect, bgTint, style.Background));
+        if (style.Background is not null) ops.Add(new DrawOp(DrawOpKind.Texture, rect, bgTint, style.Background));
         else
         {
             var bg = active && style.ActiveBackgroundColor is { } a ? a : hover && style.HoverBackgroundColor is { } h ? h : style.BackgroundColor;
-            if (bg is { } fill) item.Ops.Add(new DrawOp(DrawOpKind.Fill, rect, fill * bgTint));
+            if (bg is { } fill) ops.Add(new DrawOp(DrawOpKind.Fill, rect, fill * bgTint));
         }
-        if (style.BorderColor is { } border) item.Ops.Add(new DrawOp(DrawOpKind.Outline, rect, border * bgTint, Thickness: 1f));
+        if (style.BorderColor is { } border) ops.Add(new DrawOp(DrawOpKind.Outline, rect, border * bgTint, Thickness: 1f));
         if (string.IsNullOrEmpty(text)) return;
-        int start = item.Ops.Count;
+        int start = ops.Count;
         var textColor = hover && style.HoverTextColor is { } ht ? ht : style.TextColor;
-        TextLayout.Layout(item.Ops, text, style.Padding.Remove(rect), style.Alignment, style.ResolvedFontSize(skin), textColor, style.RichText, style.Bold, style.WordWrap, Font);
-        for (int i = start; i < item.Ops.Count; i++) item.Ops[i] = item.Ops[i] with { Color = item.Ops[i].Color * textTint };
+        TextLayout.Layout(ops, text, style.Padding.Remove(rect), style.Alignment, style.ResolvedFontSize(skin), textColor, style.RichText, style.Bold, style.WordWrap, Font);
+        for (int i = start; i < ops.Count; i++) ops[i] = ops[i] with { Color = ops[i].Color * textTint };
     }
 
     // --- layout ---
@@ -242,7 +251,8 @@ public sealed class GuiSystem : WorldSystem
                     var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
                     var bgTint = tint * BackgroundColor;
                     var textTint = tint * ContentColor;
-                    build = it => BuildOps(it, GuiItemKind.Group, null, style, null, skin, tint, bgTint, textTint, null, false);
+                    var ops = pass.AllOps;
+                    build = it => BuildOps(it, ops, GuiItemKind.Group, null, style, null, skin, tint, bgTint, textTint, null, false);
                 }
                 group.Background = (item, build);
             }

@@ -7,6 +7,6 @@ internal sealed class LayoutEntry
     public bool FixedWidth, FixedHeight, ExpandWidth, ExpandHeight, Flexible;
     public LayoutGroup? Group;
     public Rect Rect;
-    /// <summary>Controls drawn in this slot; they get their rectangle (and drawing steps) when the area is arranged.</summary>
-    public List<(GuiDrawItem Item, Action<GuiDrawItem>? Build)>? Items;
+    /// <summary>The control drawn in this slot; it gets its rectangle (and drawing steps) when the area is arranged.</summary>
+    public (GuiDrawItem Item, Action<GuiDrawItem>? Build)? Control;
 }

@@ -84,12 +84,11 @@ internal sealed class LayoutGroup
             else
                 e.Rect = new Rect(inner.X, pos, e.FixedWidth ? e.MinWidth : inner.Width, along);
             pos += along;
-            if (e.Items is not null)
-                foreach (var (item, build) in e.Items)
-                {
-                    item.Rect = e.Rect;
-                    if (buildOps) build?.Invoke(item);
-                }
+            if (e.Control is var (item, build))
+            {
+                item.Rect = e.Rect;
+                if (buildOps) build?.Invoke(item);
+            }
             e.Group?.Arrange(e.Rect, buildOps);
         }
     }

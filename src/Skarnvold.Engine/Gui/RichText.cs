@@ -5,7 +5,8 @@ public readonly record struct TextRun(string Text, Color Color, float Size, bool
 
 /// <summary>
 /// Parses the markup of labels and widget texts: &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;,
-/// &lt;color=name&gt;, &lt;size=N&gt;, &lt;b&gt;, &lt;i&gt; and their closing tags. Anything that is
+/// &lt;color=name&gt;, &lt;size=N&gt;, &lt;b&gt;, &lt;i&gt;, their closing tags, and &lt;noparse&gt; for
+/// literal text. Anything that is
 /// not a well-formed tag, or a closing tag with nothing open, stays visible as text, so a
 /// player's chat line can never swallow its own characters.
 /// </summary>
@@ -59,6 +60,15 @@ public static class RichText
                 if (close > i)
                 {
                     string tag = text.Substring(i + 1, close - i - 1);
+                    if (tag == "noparse")
+                    {
+                        // Everything up to the closing tag is plain text.
+                        int end = text.IndexOf("</noparse>", close + 1, StringComparison.Ordinal);
+                        int stop = end < 0 ? text.Length : end;
+                        sb.Append(text, close + 1, stop - close - 1);
+                        i = end < 0 ? text.Length : end + "</noparse>".Length;
+                        continue;
+                    }
                     if (TryApply(tag, colors, sizes, ref boldDepth, ref italicDepth, Flush))
                     {
                         i = close + 1;
@@ -72,6 +82,12 @@ public static class RichText
         Flush();
         return runs;
     }
+
+    /// <summary>
+    /// Makes text typed by a player safe to put inside markup: every '&lt;' becomes a plain
+    /// character, so a chat line cannot open tags of its own (a huge size, another colour).
+    /// </summary>
+    public static string Escape(string? text) => string.IsNullOrEmpty(text) ? "" : text.Replace("<", "<noparse><</noparse>");
 
     /// <summary>The text without its markup.</summary>
     public static string Strip(string? text)

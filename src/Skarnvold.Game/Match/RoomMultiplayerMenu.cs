@@ -196,10 +196,8 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
         var net = Net;
         if (net is null || !net.InRoom) return;
         float now = World.Time.Time;
-        // The frame time counts at most as long as a frame the physics would run, so a long pause
-        // catches up with one write instead of one per missed interval.
-        float frame = Math.Min(World.Time.DeltaTime, World.Time.MaximumDeltaTime);
-        if (nextUpdateTime < now - updateRate) nextUpdateTime = now - frame;
+        // The engine bounds a frame's time, so a long pause catches up with one write instead of one per missed interval.
+        if (nextUpdateTime < now - updateRate) nextUpdateTime = now - World.Time.DeltaTime;
         while (nextUpdateTime < now)
         {
             net.LocalPlayer.SetCustomProperties(new PropertyTable { { PlayerProperties.Ping, net.RoundTripTime } });

@@ -136,8 +136,17 @@ public sealed partial class NetClient
             Log.Error($"cannot send {m.Type}: {e.Message}");
             return;
         }
-        _transport.Send(_writer.AsReadOnlySpan(), m.Delivery);
+        if (_writer.Length > MaxMessageBytes)
+        {
+            Log.Error($"cannot send {m.Type}: {_writer.Length} bytes are over the limit of {MaxMessageBytes}");
+            return;
+        }
+        try { _transport.Send(_writer.AsReadOnlySpan(), m.Delivery); }
+        catch (LiteNetLib.TooBigPacketException e) { Log.Error($"cannot send {m.Type}: {e.Message}"); }
     }
+
+    /// <summary>Largest message this client sends; the server's default limit.</summary>
+    public const int MaxMessageBytes = 8192;
 
     /// <summary>Sends raw bytes (tests of the server's defences).</summary>
     internal void SendRaw(ReadOnlySpan<byte> data, Delivery d) => _transport?.Send(data, d);

@@ -49,6 +49,9 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
 
     public override int Order => -100;
 
+    /// <summary>The client of the world being stepped (or entered), if it has one.</summary>
+    public static NetClient? Current => World.Current?.GetSystem<NetClient>();
+
     public NetSettings Settings { get; }
 
     /// <summary>Stable per client; lets a dropped player rejoin its room as the same actor.</summary>
@@ -150,6 +153,13 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
         }
         CurrentRegion = region.ToLowerInvariant();
         return ConnectToServer(address, gameVersion);
+    }
+
+    /// <summary>Connects to a region by its number (eu 0, us 1, asia 2, jp 3, au 5, ru 11).</summary>
+    public bool ConnectToRegion(int code, string gameVersion)
+    {
+        if (RegionMap.NameOf(code) is not { } name) return Fail($"unknown region code {code}");
+        return ConnectToRegion(name, gameVersion);
     }
 
     public bool ConnectToServer(string address, string gameVersion)

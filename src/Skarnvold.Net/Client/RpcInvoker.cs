@@ -33,6 +33,12 @@ internal static class RpcInvoker
             foreach (var m in lk.Marked)
             {
                 if (!TryBind(m, args, info, players, out var bound)) { mismatch = true; continue; }
+                if (RejectedText(m, bound) is { } bad)
+                {
+                    log.Error($"remote call \"{method}\" on {view}: {bad}; nothing runs");
+                    ran++;
+                    break;
+                }
                 try { m.Invoke(c, bound); }
                 catch (TargetInvocationException e) { log.Exception(e.InnerException ?? e, $"remote call \"{method}\" on {view}"); }
                 ran++;
@@ -46,6 +52,19 @@ internal static class RpcInvoker
             log.Error($"remote call \"{method}\" on {view}: the method is not marked [NetRpc]; nothing runs");
         else
             log.Error($"remote call \"{method}\" on {view}: no component has a [NetRpc] method of that name");
+    }
+
+    /// <summary>Why a bound argument list breaks a [NetOneOf] rule, or null when it keeps them.</summary>
+    private static string? RejectedText(MethodInfo m, object?[] bound)
+    {
+        var ps = m.GetParameters();
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var rule = ps[i].GetCustomAttribute<NetOneOfAttribute>();
+            if (rule is null || bound[i] is not string s || rule.Values.Contains(s)) continue;
+            return $"argument {ps[i].Name} \"{s}\" is not one of {string.Join(", ", rule.Values)}";
+        }
+        return null;
     }
 
     private static bool TryBind(MethodInfo m, object?[] args, NetMessageInfo info, Func<int, NetPlayer?> players, out object?[] bound)

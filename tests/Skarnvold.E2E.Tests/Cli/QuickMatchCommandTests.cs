@@ -18,11 +18,12 @@ public class QuickMatchCommandTests
     [Fact]
     public void QuickMatchRunsAgainstTheEmbeddedServerAndExitsZero()
     {
-        // 300 frames pass faster than a loopback connection; the run must still end cleanly.
+        // An online headless run keeps to real time, so 300 frames (5 s) are enough to connect, join and load.
         var r = GameProcess.Run(["--headless", "--frames", "300", "--quick-match", "Royale", "TDM", "--profile", GameProcess.TempProfile()], Timeout);
         Assert.False(r.TimedOut);
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("quick match: TDM on Royale", r.Out);
+        Assert.Contains("scene Royale loading", r.Out);
         Assert.DoesNotContain("ERROR", r.Out + r.Err);
     }
 

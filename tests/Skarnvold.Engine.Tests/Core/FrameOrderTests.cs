@@ -107,7 +107,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void ALongFrameRunsABoundedNumberOfStepsAndSaysSo()
+    public void ALongFrameAdvancesGameTimeByABoundedStepAndSaysSo()
     {
         using var tw = new TestWorld();
         var seen = new List<float>();
@@ -115,6 +115,9 @@ public class FrameOrderTests
         tw.World.Step(5f);
         Assert.InRange(seen.Count, 16, 17);
         Assert.True(tw.World.Log.Contains("long frame"));
+        Assert.Equal(tw.World.Time.MaximumDeltaTime, tw.World.Time.DeltaTime);
+        Assert.Equal(tw.World.Time.MaximumDeltaTime, tw.World.Time.Time, 4);
+        Assert.Equal(5f, tw.World.Time.RealtimeSinceStartup);
     }
 
     [Fact]

@@ -29,8 +29,26 @@ public class RichTextTests
     // An unclosed tag runs to the end.
     [InlineData("<color=blue>open", "open@0000FF/16")]
     [InlineData("", "")]
+    [InlineData("a<noparse><b>x</b></noparse>c", "a<b>x</b>c@E6E6E6/16")]
+    [InlineData("<noparse><size=9>", "<size=9>@E6E6E6/16")]
     public void ParsesRuns(string markup, string expected)
         => Assert.Equal(expected, Describe(RichText.Parse(markup, Base, 16f)));
+
+    [Theory]
+    [InlineData("<size=200>HUGE</size>")]
+    [InlineData("</color><color=red>fake</color>")]
+    [InlineData("<noparse></noparse><b>x")]
+    [InlineData("plain < text >")]
+    public void EscapedPlayerTextStaysPlainInsideMarkup(string typed)
+    {
+        var line = "<color=#FF8000>  'Ann': </color><color=white>" + RichText.Escape(typed) + "</color>";
+        var runs = RichText.Parse(line, Base, 16f);
+        Assert.Equal(2, runs.Count);
+        Assert.Equal(typed, runs[1].Text);
+        Assert.Equal(Color.White, runs[1].Color);
+        Assert.Equal(16f, runs[1].Size);
+        Assert.False(runs[1].Bold);
+    }
 
     [Fact]
     public void MarkupOffKeepsTagsAsTextAndStripRemovesThem()

@@ -139,6 +139,29 @@ public class TouchLayerTests : IDisposable
     }
 
     [Fact]
+    public void AnUnboundControlCanBeDraggedToANewPlaceInItsParent()
+    {
+        // The layout editor's way: while unbound, a press moves the control to the touch.
+        _w.Step(1f / 60f);
+        var jump = Control<TouchButton>("Jump Button");
+        var rect = jump.Rect;
+        var parent = rect.ParentRect!;
+        jump.BindToAction = false;
+        Press(rect.ScreenRect.Center);
+        var target = new Vector2(400, 300);
+        _w.Input.MousePosition = target;
+        _w.Step(1f / 60f);
+        Assert.Equal(target, jump.RawPosition);
+        rect.LocalPosition = parent.ScreenToLocal(jump.RawPosition);
+        _w.GetSystem<WidgetSystem>()!.Layout();
+        // The control's pivot (its bottom-right corner here) follows the finger.
+        var pivotAt = rect.ScreenRect.Position + rect.ScreenRect.Size * rect.Pivot;
+        Assert.True(Vector2.Distance(target, pivotAt) < 0.5f, $"control pivot at {pivotAt}");
+        Assert.False(_w.Input.GetKey(KeyCode.Space));
+        Release();
+    }
+
+    [Fact]
     public void PointerStaysFreeWhileItDrivesTheControls()
     {
         _w.Input.PointerLocked = true;

@@ -234,9 +234,13 @@ public class MatchManagerScenarios
         Assert.InRange(Pings() - start, 4, 5);
         Assert.IsType<int>(b.CopyOf(a)!.CustomProperties[PlayerProperties.Ping]);
 
-        // One frame of 60 s: one write, not twelve.
+        // The manager's frame work paused for 60 s (its object switched off): one write when it resumes, not twelve.
+        var manager = a.Find<RoomMultiplayerMenu>()!;
         int before = Pings();
-        s.Step(60f);
+        manager.Enabled = false;
+        s.StepSeconds(60f);
+        Assert.Equal(before, Pings());
+        manager.Enabled = true;
         s.Step(3);
         Assert.Equal(before + 1, Pings());
         s.StepSeconds(4.5f);

@@ -125,7 +125,7 @@ public static class ShowroomScene
         walk.Radius = 2.2f;
 
         var runnerGo = new GameObject("Runner");
-        runnerGo.Transform.Position = new Vector3(-1.6f, 0, 7f);
+        runnerGo.Transform.Position = new Vector3(-2.5f, 0, 6.4f);
         runnerGo.Transform.EulerAngles = new Vector3(0, 200f, 0);
         var runner = HumanoidBuilder.Build(runnerGo, new HumanoidLook { Shirt = new Color(0.6f, 0.25f, 0.2f), Hat = null });
         runnerGo.AddComponent<ShowroomIdleRun>();
