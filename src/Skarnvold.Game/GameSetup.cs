@@ -4,6 +4,7 @@ using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Content.Guns;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Menu;
+using Skarnvold.Game.Content.Player;
 using Skarnvold.Game.Content.Showroom;
 
 namespace Skarnvold.Game;
@@ -23,5 +24,6 @@ public static class GameSetup
         MapCatalog.Register(world);
         CharacterTemplates.Register(world.Resources);
         GunContent.Register(world);
+        PlayerSetup.Configure(world);
     }
 }
