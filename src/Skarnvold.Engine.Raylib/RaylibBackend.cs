@@ -33,7 +33,7 @@ public sealed class RaylibBackend : WorldSystem
     /// <summary>Frames drawn since the window opened.</summary>
     public int FramesDrawn { get; private set; }
 
-    /// <summary>Set when the screenshot could not be written.</summary>
+    /// <summary>Set when the screenshot could not be written, or the run ended before its frame.</summary>
     public string? ScreenshotError { get; private set; }
 
     public void AddOverlay(IScreenOverlay overlay)

@@ -1,8 +1,10 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content;
 using Skarnvold.Game.Content.Characters;
+using Skarnvold.Game.Content.Guns;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Menu;
+using Skarnvold.Game.Content.Player;
 using Skarnvold.Game.Content.Showroom;
 using Skarnvold.Game.Player.Damage;
 
@@ -23,5 +25,7 @@ public static class GameSetup
         MapCatalog.Register(world);
         CharacterTemplates.Register(world.Resources);
         PlayerDamageSetup.Register(world, CharacterTemplates.Paths);
+        GunContent.Register(world);
+        PlayerSetup.Configure(world);
     }
 }

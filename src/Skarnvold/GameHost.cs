@@ -1,6 +1,7 @@
 using Skarnvold.Engine;
 using Skarnvold.Engine.Raylib;
 using Skarnvold.Game;
+using Skarnvold.Game.Content;
 using Skarnvold.Game.Match;
 using Skarnvold.Net;
 using Skarnvold.Server;
@@ -51,6 +52,7 @@ public static class GameHost
     private static void StartQuickMatch(World world, LaunchOptions options)
     {
         if (options.QuickMatch is null && options.OfflineMatch is null) return;
+        BootScreen.NextScene = null;
         if (world.GetSystem<NetClient>() is null)
             world.AddSystem(new NetClient(new NetSettings { ServerAddress = options.Server, Region = options.Region ?? "eu" }));
         // Regions served "embedded" start the room server inside this process (a second copy joins it).

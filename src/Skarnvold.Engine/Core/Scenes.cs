@@ -61,6 +61,9 @@ public sealed class SceneService(World world)
 
     public int SceneCount => _byIndex.Count;
 
+    /// <summary>True while a requested load waits for the end of a frame.</summary>
+    public bool IsLoadPending => _pending is not null;
+
     public ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
 
     /// <summary>Raised after a scene was built and its objects created.</summary>

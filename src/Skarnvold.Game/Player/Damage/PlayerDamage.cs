@@ -4,6 +4,7 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Bots;
 using Skarnvold.Game.Content.Ragdolls;
 using Skarnvold.Game.Match;
+using Skarnvold.Game.Weapons;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Player.Damage;
@@ -14,7 +15,7 @@ namespace Skarnvold.Game.Player.Damage;
 /// and shows the same ragdoll. The owner's copy also shakes the camera, flashes the blood overlay,
 /// counts the death and schedules the respawn; the killer's client counts the kill.
 /// </summary>
-public sealed class PlayerDamage : Component
+public sealed class PlayerDamage : Component, IFallDamageReceiver
 {
     /// <summary>A body-part collider and the damage added to every hit on it.</summary>
     public sealed class HitBoxes
@@ -306,6 +307,11 @@ public sealed class PlayerDamage : Component
 
     private void GunGameStep()
     {
+        if (GunGame.controller is Component registered && registered)
+        {
+            registered.SendMessage("ChangeGun");
+            return;
+        }
         foreach (var c in World.FindObjectsOfType<Component>())
             if (c.GetType().Name == GunGameControllerName)
             {

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Skarnvold.Engine;
+using Skarnvold.Game.Match;
+using Skarnvold.Net;
+
+namespace Skarnvold.Game.Weapons;
+
+/// <summary>Helpers bullets and explosions share: scores, the match's local player and body-part lookups.</summary>
+public static class HitRules
+{
+    public const string ApplyDamageMessage = "ApplyDamage";
+    public const string SpawnShieldMessage = "GetHit";
+    public const string BotBulletLayer = "AiBullet";
+    public const string PlayerBodyTag = "Capsule";
+    public static readonly string[] BotHeadParts = ["Bone.003", "Hat_jnt"];
+
+    /// <summary>The rotation that turns world up onto <paramref name="normal"/>.</summary>
+    public static Quaternion UpOnto(Vector3 normal)
+        => normal.LengthSquared() < 1e-8f ? Quaternion.Identity : EulerMath.FromToRotation(Vector3.UnitY, Vector3.Normalize(normal));
+
+    /// <summary>Body-part hit boxes come with the player's damage code; they are recognised by their class name so either side can land first.</summary>
+    public static bool CarriesHitBox(GameObject go) => go.GetComponents<Component>().Any(c => c.GetType().Name == "HitBox");
+
+    public static string? RoomMode()
+        => NetClient.Current?.Room?.CustomProperties.TryGet<string>(RoomProperties.GameMode, out var m) == true ? m : null;
+
+    public static void RaiseLocalKills()
+    {
+        var me = NetClient.Current?.LocalPlayer;
+        if (me is null) return;
+        int kills = me.CustomProperties.TryGet<int>(PlayerProperties.Kills, out var k) ? k : 0;
+        me.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = kills + 1 });
+    }
+
+    public static void RaiseRoomScore(string key)
+    {
+        var room = NetClient.Current?.Room;
+        if (room is null) return;
+        int score = room.CustomProperties.TryGet<int>(key, out var s) ? s : 0;
+        room.SetCustomProperties(new PropertyTable { [key] = score + 1 });
+    }
+}
