@@ -4,7 +4,9 @@ using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Content.Guns;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Menu;
+using Skarnvold.Game.Content.Player;
 using Skarnvold.Game.Content.Showroom;
+using Skarnvold.Game.Player.Damage;
 
 namespace Skarnvold.Game;
 
@@ -22,6 +24,8 @@ public static class GameSetup
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         MapCatalog.Register(world);
         CharacterTemplates.Register(world.Resources);
+        PlayerDamageSetup.Register(world, CharacterTemplates.Paths);
         GunContent.Register(world);
+        PlayerSetup.Configure(world);
     }
 }

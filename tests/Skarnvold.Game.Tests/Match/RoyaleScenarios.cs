@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Tests.Scenario;
@@ -26,7 +27,9 @@ public class RoyaleScenarios
             Assert.NotNull(m.Player);
             var spawns = c.Find<MapInfo>()!.SpawnsOf(team).Select(t => t.Position).ToList();
             Assert.NotEmpty(spawns);
-            Assert.Contains(m.Player!.Transform.Position, spawns);
+            // The motor settles the capsule a skin width above the ground, so compare within a few centimetres.
+            var at = m.Player!.Transform.Position;
+            Assert.True(spawns.Min(p => Vector3.Distance(p, at)) < 0.05f, $"{at} not at any of {string.Join("; ", spawns)}");
             Assert.Equal(c.Net.NickName, m.Player.Name);
             Assert.StartsWith(team == MapNames.Team1Name ? Teams.Team1Folder : Teams.Team2Folder, m.Player.GetComponent<NetView>()!.InstantiationPath);
         }
