@@ -27,5 +27,7 @@ public static class GameSetup
         PlayerDamageSetup.Register(world, CharacterTemplates.Paths);
         GunContent.Register(world);
         PlayerSetup.Configure(world);
+        GunTemplates.Register(world.Resources);
+        GunTemplates.AddToCharacterTemplates(world.Resources);
     }
 }
