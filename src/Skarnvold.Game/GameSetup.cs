@@ -29,5 +29,6 @@ public static class GameSetup
         PlayerSetup.Configure(world);
         GunTemplates.Register(world.Resources);
         GunTemplates.AddToCharacterTemplates(world.Resources);
+        GunRangeScene.Register(world);
     }
 }

@@ -114,4 +114,25 @@ public sealed class GunTemplateTests
         Assert.All(twins, t => Assert.False(t.GameObject.ActiveSelf));
         Assert.Empty(w.Errors);
     }
+
+    [Fact]
+    public void GunRangeOpensEveryGunForTheVisitWithoutTouchingTheProfile()
+    {
+        using var w = new MapWorld();
+        w.World.Scenes.LoadNow(GunRangeScene.Name);
+        for (int i = 0; i < 5; i++) w.World.Step(1f / 60f);
+        var player = GameObject.Find(GunRangeScene.PlayerName)!;
+        var rack = player.GetComponentInChildren<WeaponManager>()!;
+        Assert.Equal("Pistol", rack.SelectedWeapon!.weaponName);
+        Assert.All(GunTable.All, g => Assert.Contains(g.Code, Skarnvold.Game.Match.RoomMultiplayerMenu.AllowedWeapons));
+        Assert.False(w.World.Store.HasKey(Skarnvold.Game.Progression.ProfileKeys.WeaponSelected("[WEP17]")));
+
+        w.World.Input.SetKey(KeyCode.Alpha5, true);
+        w.World.Step(1f / 60f);
+        w.World.Input.SetKey(KeyCode.Alpha5, false);
+        for (int i = 0; i < 40; i++) w.World.Step(1f / 60f);
+        Assert.Equal("Shotgun", rack.SelectedWeapon!.weaponName);
+        Assert.True(rack.SelectedWeapon.GameObject.ActiveSelf);
+        Assert.True(!w.Errors.Any(), string.Join(" | ", w.Errors));
+    }
 }
