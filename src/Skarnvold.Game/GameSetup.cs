@@ -29,5 +29,7 @@ public static class GameSetup
         GunContent.Register(world);
         ProjectileTemplates.Register(world);
         PlayerSetup.Configure(world);
+        GunTemplates.Register(world.Resources);
+        GunTemplates.AddToCharacterTemplates(world.Resources);
     }
 }

@@ -39,7 +39,21 @@ public sealed class RagdollBody : Component
         Build(velocity);
     }
 
-    private void Build(Vector3 velocity) => Built = Ragdoll.Build(Transform, Bones, velocity);
+    private void Build(Vector3 velocity)
+    {
+        Built = Ragdoll.Build(Transform, Bones, velocity);
+        foreach (var controller in World.FindObjectsOfType<CharacterController>()) LetThrough(controller);
+    }
+
+    /// <summary>Corpses lie where players spawn and fight; a player's capsule passes through them.</summary>
+    public void LetThrough(CharacterController controller)
+    {
+        if (Built is null || !controller) return;
+        var physics = World.GetOrAddSystem<PhysicsWorld>();
+        foreach (var rb in Built.Bodies.Values)
+            foreach (var part in rb.GameObject.GetComponents<Collider>())
+                physics.IgnoreCollision(controller, part);
+    }
 
     /// <summary>Mirrors the visible parts of the source tree onto the target by name, creating the parts the target lacks.</summary>
     private static int CopyLook(Transform source, Transform target)

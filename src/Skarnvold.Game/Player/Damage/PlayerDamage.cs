@@ -79,6 +79,8 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
                 entry.box.IsTrigger = false;
             }
         }
+        if (GetComponent<CharacterController>() is { } capsule)
+            foreach (var corpse in World.FindObjectsOfType<RagdollBody>()) corpse.LetThrough(capsule);
         networkObject = World.FindWithTag(MatchSceneSetup.NetworkTag);
         rmm = networkObject?.GetComponent<RoomMultiplayerMenu>();
     }
