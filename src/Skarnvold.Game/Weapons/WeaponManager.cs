@@ -16,7 +16,7 @@ namespace Skarnvold.Game.Weapons;
 /// Scrolling up past the last selectable gun wraps to slot 0 with no test, the same as key 1:
 /// the default gun is always reachable, so holding M cycles through the whole rack.
 /// </remarks>
-public sealed class WeaponManager : Component
+public sealed class WeaponManager : Component, Player.IWeaponSelection
 {
     public const string DisabledMessage = "This Weapon Is Disabled In This Room !!!";
     public const string ScrollAxis = "Mouse ScrollWheel";
@@ -35,6 +35,8 @@ public sealed class WeaponManager : Component
     public int index2;
     public WeaponScript[] availableWeapons = [];
     public bool canSwitch;
+
+    GameObject? Player.IWeaponSelection.SelectedWeapon => SelectedWeapon ? SelectedWeapon!.GameObject : null;
 
     /// <summary>The stored auto-fire setting, shared with every gun.</summary>
     public bool autoFire

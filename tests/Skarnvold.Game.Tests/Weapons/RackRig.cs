@@ -33,7 +33,7 @@ internal sealed class RackRig : IDisposable
     private readonly World.Scope _scope;
 
     public RackRig(string allowed = "", IEnumerable<string>? loadout = null, string? mode = GameModes.TDM, int guns = 18,
-        Action<WeaponManager>? configure = null, Action<GameObject>? gun = null)
+        Action<WeaponManager>? configure = null, Action<GameObject>? gun = null, bool tableGuns = false)
     {
         World = new World(new WorldOptions { Name = "rack", LogToConsole = false, Seed = 1 });
         _scope = World.Enter();
@@ -52,8 +52,16 @@ internal sealed class RackRig : IDisposable
         helper.m_PlayerSelectedGuns.Clear();
         helper.m_PlayerSelectedGuns.AddRange(loadout ?? ["[WEP01]"]);
 
+        if (tableGuns) GunContent.Register(World);
         var template = World.Resources.RegisterTemplate("Test/RackPlayer", root =>
         {
+            if (tableGuns)
+            {
+                var built = GunTemplates.BuildRack(root.Transform);
+                foreach (var w in built.allWeapons) w.GameObject.AddComponent<TakeProbe>();
+                configure?.Invoke(built);
+                return;
+            }
             var rack = new GameObject(World, "WeaponManager");
             rack.Transform.SetParent(root.Transform, false);
             rack.AddComponent<AudioSource>().PlayOnAwake = false;

@@ -273,6 +273,36 @@ public sealed class RackTests
         Assert.Equal(before, r.Manager.autoFire);
     }
 
+    [Fact]
+    public void SwitchingAwayDropsARunningReload()
+    {
+        using var r = new RackRig(All18, FullLoadout, tableGuns: true);
+        r.Step();
+        var pistol = r.Manager.allWeapons[0];
+        Assert.Equal("Pistol", pistol.weaponName);
+        int full = pistol.machineGun.bulletsPerClip, reserve = pistol.machineGun.clips;
+        pistol.machineGun.bulletsLeft = 3;
+        r.Press(KeyCode.R);
+        Assert.True(pistol.isReload);
+        r.Step(10);
+        r.Press(KeyCode.Alpha2);
+        Assert.False(pistol.isReload);
+        // Long past the reload time: the pending refill never happens.
+        r.Step((int)(pistol.machineGun.reloadTime * 60) + 30);
+        Assert.Equal([1], r.ActiveSlots);
+        Assert.Equal((3, reserve), (pistol.machineGun.bulletsLeft, pistol.machineGun.clips));
+
+        r.Press(KeyCode.Alpha1);
+        r.Settle();
+        r.Step(120);
+        Assert.Equal((3, reserve), (pistol.machineGun.bulletsLeft, pistol.machineGun.clips));
+        Assert.False(pistol.isReload);
+        // A fresh R on the taken-in gun reloads as usual.
+        r.Press(KeyCode.R);
+        r.Step((int)(pistol.machineGun.reloadTime * 60) + 5);
+        Assert.Equal((full, reserve - (full - 3)), (pistol.machineGun.bulletsLeft, pistol.machineGun.clips));
+    }
+
     [Theory]
     [InlineData("[WEP04],[WEP05]", new[] { "[WEP04]", "[WEP05]" })]
     [InlineData(",,[WEP02],,", new[] { "[WEP02]" })]
