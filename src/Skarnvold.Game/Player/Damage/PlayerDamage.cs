@@ -15,7 +15,7 @@ namespace Skarnvold.Game.Player.Damage;
 /// and shows the same ragdoll. The owner's copy also shakes the camera, flashes the blood overlay,
 /// counts the death and schedules the respawn; the killer's client counts the kill.
 /// </summary>
-public sealed class PlayerDamage : Component, IFallDamageReceiver, IBotShotVictim
+public sealed class PlayerDamage : Component, IFallDamageReceiver
 {
     /// <summary>A body-part collider and the damage added to every hit on it.</summary>
     public sealed class HitBoxes
@@ -45,8 +45,6 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver, IBotShotVicti
     public bool weKilled;
     public RoomMultiplayerMenu? rmm;
     public GameObject? networkObject;
-
-    float IBotShotVictim.currentHp => currentHp;
 
     private NetView? _view;
     private Camera? _mainCamera;
