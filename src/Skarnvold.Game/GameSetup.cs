@@ -6,6 +6,7 @@ using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Content.Player;
 using Skarnvold.Game.Content.Showroom;
+using Skarnvold.Game.Player.Damage;
 
 namespace Skarnvold.Game;
 
@@ -23,7 +24,10 @@ public static class GameSetup
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         MapCatalog.Register(world);
         CharacterTemplates.Register(world.Resources);
+        PlayerDamageSetup.Register(world, CharacterTemplates.Paths);
         GunContent.Register(world);
         PlayerSetup.Configure(world);
+        GunTemplates.Register(world.Resources);
+        GunTemplates.AddToCharacterTemplates(world.Resources);
     }
 }

@@ -17,7 +17,8 @@ public static class MatchSceneSetup
 
     public static RoomMultiplayerMenu Compose(World world, MatchSceneParts parts)
     {
-        HudCanvas.Build(world);
+        var hud = HudCanvas.Build(world);
+        Player.Damage.r_BloodyScreen.Create(world, hud.GameObject);
         Audio.Create(world);
         Bots.SpectatorRegistries.Create(world);
 
