@@ -52,7 +52,7 @@ public sealed class PlaygroundTests
             w.World.Step(frameTime);
             latched |= motor.onLadder;
         }
-        Assert.True(latched);
+        Assert.True(latched, $"at {player.Transform.Position} v={motor.movement.velocity} dir={motor.inputMoveDirection} ctl={motor.canControl} errors: {string.Join(" | ", w.Errors)}");
         Assert.True(player.Transform.Position.X > 21f, $"stopped at {player.Transform.Position}");
         // Over the top edge onto the roof, let go of forward and stand.
         w.World.Input.SetAxisOverride("Vertical", 0f);
