@@ -31,5 +31,6 @@ public static class GameSetup
         PlayerSetup.Configure(world);
         GunTemplates.Register(world.Resources);
         GunTemplates.AddToCharacterTemplates(world.Resources);
+        WeaponPresentationSetup.AddToCharacterTemplates(world);
     }
 }

@@ -96,6 +96,9 @@ public abstract class FirearmBehaviour : Component, IFirearmAim
             defaultFov = _mainCamera.FieldOfView;
         }
         defaultPosition = Transform.LocalPosition;
+        // The gun replays its own effects; a one-shot preset must not remove itself after the first.
+        foreach (var effect in new[] { machineGun.muzzleFlash, ShotgunRecord.Smoke, LauncherRecord.Smoke })
+            if (effect is not null) effect.DestroyWhenDone = false;
         switch (GunType)
         {
             case gunType.MACHINE_GUN:
