@@ -63,7 +63,12 @@ public class FallScenarios
         s.StepUntil(() => p.All(v => p.All(o => Body(v, o) is not null)), "both bodies on both clients");
         s.StepSeconds(0.3f);
         Assert.Empty(Body(victim, victim)!.GetComponentsInChildren<HitBox>(true));
-        Assert.Equal(PlayerDamageSetup.Parts.Length, Body(shooter, victim)!.GetComponentsInChildren<HitBox>().Length);
+        var copy = Body(shooter, victim)!;
+        var parts = copy.GetComponentsInChildren<HitBox>();
+        Assert.Equal(PlayerDamageSetup.Parts.Length, parts.Length);
+        var physics = shooter.World.GetSystem<PhysicsWorld>()!;
+        Assert.All(parts, h => Assert.True(physics.GetIgnoreCollision(copy.GetComponent<CharacterController>()!, h.GetComponent<Collider>()!)));
+        Assert.All(parts, h => Assert.False(h.GetComponent<Collider>()!.IsTrigger));
 
         var dead = victim.Manager!.Player;
         shooter.Do(() => HitBoxOn(shooter, victim, Engine.HumanoidBuilder.Head).ApplyDamage(60f));

@@ -71,17 +71,21 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
         }
         else
         {
+            var capsule = GetComponent<CharacterController>();
+            var physics = capsule is not null ? World.GetOrAddSystem<PhysicsWorld>() : null;
             foreach (var entry in hitBoxes)
             {
                 if (!entry.box) continue;
+                // Solid parts ride inside the body's own capsule; they must not stop it.
+                physics?.IgnoreCollision(capsule!, entry.box!);
                 var part = entry.box!.GameObject.GetComponent<HitBox>() ?? entry.box.GameObject.AddComponent<HitBox>();
                 part.maxDamage = entry.damage;
                 part.playerDamage = this;
                 entry.box.IsTrigger = false;
             }
         }
-        if (GetComponent<CharacterController>() is { } capsule)
-            foreach (var corpse in World.FindObjectsOfType<RagdollBody>()) corpse.LetThrough(capsule);
+        if (GetComponent<CharacterController>() is { } own)
+            foreach (var corpse in World.FindObjectsOfType<RagdollBody>()) corpse.LetThrough(own);
         networkObject = World.FindWithTag(MatchSceneSetup.NetworkTag);
         rmm = networkObject?.GetComponent<RoomMultiplayerMenu>();
     }
