@@ -16,6 +16,8 @@ internal sealed class RaylibInput : IInputSource
     // script's held keys and pointer position are not undone by an idle keyboard and mouse.
     private readonly Dictionary<KeyCode, bool> _lastReal = new();
     private Vector2? _lastPointer;
+    // The first frames report the jump from where the pointer was to where the window put it.
+    private int _settleFrames = 3;
 
     private static (RlKey, KeyCode)[] BuildKeyMap()
     {
@@ -57,8 +59,10 @@ internal sealed class RaylibInput : IInputSource
         SetReal(input, KeyCode.Mouse4, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Extra));
 
         var delta = Raylib_cs.Raylib.GetMouseDelta();
+        // Locking or freeing the pointer warps it, which the window reports as one big movement.
+        if (_settleFrames > 0) _settleFrames--;
         // The engine counts pointer movement up-positive; the window reports it down-positive.
-        input.AddMouseDelta(new Vector2(delta.X, -delta.Y));
+        else input.AddMouseDelta(new Vector2(delta.X, -delta.Y));
         input.AddScroll(Raylib_cs.Raylib.GetMouseWheelMove());
         var pointer = Raylib_cs.Raylib.GetMousePosition();
         if (_lastPointer != pointer)
@@ -77,6 +81,7 @@ internal sealed class RaylibInput : IInputSource
         if (lockWanted != _locked)
         {
             _locked = lockWanted;
+            _settleFrames = 2;
             if (_locked) Raylib_cs.Raylib.DisableCursor();
             else Raylib_cs.Raylib.EnableCursor();
         }

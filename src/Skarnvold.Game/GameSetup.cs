@@ -5,6 +5,7 @@ using Skarnvold.Game.Content.Guns;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Content.Player;
+using Skarnvold.Game.Content.Projectiles;
 using Skarnvold.Game.Content.Showroom;
 using Skarnvold.Game.Player.Damage;
 
@@ -26,9 +27,11 @@ public static class GameSetup
         CharacterTemplates.Register(world.Resources);
         PlayerDamageSetup.Register(world, CharacterTemplates.Paths);
         GunContent.Register(world);
+        ProjectileTemplates.Register(world);
+        GunRangeScene.Register(world);
         PlayerSetup.Configure(world);
         GunTemplates.Register(world.Resources);
         GunTemplates.AddToCharacterTemplates(world.Resources);
-        GunRangeScene.Register(world);
+        WeaponPresentationSetup.AddToCharacterTemplates(world);
     }
 }

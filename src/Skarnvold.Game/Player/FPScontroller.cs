@@ -74,6 +74,10 @@ public sealed class FPScontroller : Component
         canStand = true;
         StartCoroutine(ProneWarmUp());
         pd = GetComponent<IFallDamageReceiver>();
+        // The body's own parts (hit boxes and the like) must never block or push its capsule.
+        if (controller is not null)
+            foreach (var part in GameObject.GetComponentsInChildren<Collider>(true))
+                if (part != controller) Physics.IgnoreCollision(controller, part);
     }
 
     // The rig's own main camera wins over the scene's (the room camera is still up when the player spawns).

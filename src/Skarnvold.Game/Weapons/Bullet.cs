@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
+using Skarnvold.Game.Player.Damage;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Weapons;
@@ -73,7 +74,7 @@ public sealed class Bullet : Component
 
         if (replica is not null && hitObject.CompareTag(HitRules.PlayerBodyTag) && firedByAi)
         {
-            if (root.GetComponent<IBotShotVictim>() is { } victim)
+            if (root.GetComponent<PlayerDamage>() is { } victim)
             {
                 if (victim.currentHp - AIDamageMin < 0f && HitRules.RoomMode() == GameModes.YouVsBots)
                     HitRules.RaiseRoomScore(RoomProperties.Team2Score);

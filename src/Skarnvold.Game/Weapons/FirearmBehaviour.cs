@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
+using Skarnvold.Game.Player;
 using Skarnvold.Game.Progression;
 
 namespace Skarnvold.Game.Weapons;
@@ -11,7 +12,7 @@ namespace Skarnvold.Game.Weapons;
 /// aiming, sway, movement lag, camera pull and kick, the fire-rate gates, the shot routines and the
 /// reloads. The two differ only in the smoke field names and in when the launcher smokes.
 /// </summary>
-public abstract class FirearmBehaviour : Component
+public abstract class FirearmBehaviour : Component, IFirearmAim
 {
     public const string NoWeaponNameLine = "CANNOT FIND WEAPON NAME";
     /// <summary>How far the screen-centre point looks, and where it lands when nothing is hit.</summary>
@@ -71,12 +72,14 @@ public abstract class FirearmBehaviour : Component
 
     private bool Running => motor is { Running: true };
 
+    public bool IsAimed => aimed;
+
     protected override void Awake()
     {
         player = Transform.Root.GameObject;
-        motor = player.GetComponentInChildren<IWeaponMotor>(true);
+        motor = PlayerRigLinks.Motor(player);
         controller = player.GetComponentInChildren<CharacterController>(true);
-        mouseLook = player.GetComponentsInChildren<IRecoilLook>(true).FirstOrDefault(l => l.PitchesView);
+        mouseLook = PlayerRigLinks.PitchLook(player);
         weaponAnimation = GetComponentInChildren<WeaponAnimation>(true);
         if (weaponAnimation is null) sniperAnimation = GetComponentInChildren<SniperAnimation>(true);
         wsc = GetComponent<IShotSender>();
@@ -84,7 +87,7 @@ public abstract class FirearmBehaviour : Component
 
     protected override void Start()
     {
-        walkSway = player!.GetComponentInChildren<ISwayBobbing>(true);
+        walkSway = PlayerRigLinks.Sway(player!);
         if (walkSway is not null) defaultBobbingAmount = walkSway.bobbingAmount;
         _mainCamera = Camera.Main;
         if (_mainCamera is not null)
@@ -93,6 +96,9 @@ public abstract class FirearmBehaviour : Component
             defaultFov = _mainCamera.FieldOfView;
         }
         defaultPosition = Transform.LocalPosition;
+        // The gun replays its own effects; a one-shot preset must not remove itself after the first.
+        foreach (var effect in new[] { machineGun.muzzleFlash, ShotgunRecord.Smoke, LauncherRecord.Smoke })
+            if (effect is not null) effect.DestroyWhenDone = false;
         switch (GunType)
         {
             case gunType.MACHINE_GUN:

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
+using Skarnvold.Game.Player.Damage;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Weapons;
@@ -18,8 +19,7 @@ public static class HitRules
     public static Quaternion UpOnto(Vector3 normal)
         => normal.LengthSquared() < 1e-8f ? Quaternion.Identity : EulerMath.FromToRotation(Vector3.UnitY, Vector3.Normalize(normal));
 
-    /// <summary>Body-part hit boxes come with the player's damage code; they are recognised by their class name so either side can land first.</summary>
-    public static bool CarriesHitBox(GameObject go) => go.GetComponents<Component>().Any(c => c.GetType().Name == "HitBox");
+    public static bool CarriesHitBox(GameObject go) => go.GetComponent<HitBox>() is not null;
 
     public static string? RoomMode()
         => NetClient.Current?.Room?.CustomProperties.TryGet<string>(RoomProperties.GameMode, out var m) == true ? m : null;

@@ -30,7 +30,7 @@ public sealed class WeaponCrosshair : Component
     {
         lineStyle = new GUIStyle("crosshair line") { Background = crosshairTexture, BackgroundColor = crosshairTexture is null ? Color.White : null };
         var root = Transform.Root.GameObject;
-        motor = root.GetComponentInChildren<IWeaponMotor>(true);
+        motor = PlayerRigLinks.Motor(root);
         weaponManager = root;
         distance = defaultDistance;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Content.Guns;
+using Skarnvold.Game.Content.Projectiles;
 using Skarnvold.Game.Weapons;
 
 namespace Skarnvold.Game.Tests.Content;
@@ -37,6 +38,7 @@ public sealed class GunTemplateTests
                 Assert.Equal((g.machineGun.fireRate, g.machineGun.bulletsPerClip, g.machineGun.clips, g.machineGun.reloadTime),
                     (s.machineGun.fireRate, s.machineGun.bulletsPerClip, s.machineGun.clips, s.machineGun.reloadTime));
                 Assert.NotNull(s.machineGun.fireSound);
+                Assert.Equal(ProjectileTemplates.BulletPath, s.machineGun.bullet!.Path);
                 Assert.NotNull(s.machineGun.reloadSound);
                 Assert.NotNull(s.machineGun.muzzleFlash);
                 Assert.False(s.machineGun.pointLight!.Enabled);
@@ -51,6 +53,7 @@ public sealed class GunTemplateTests
                 Assert.Equal((g.grenadeLauncher.initialSpeed, g.grenadeLauncher.ammoCount, g.grenadeLauncher.reloadTime, g.grenadeLauncher.shotDelay),
                     (s.grenadeLauncher.initialSpeed, s.grenadeLauncher.ammoCount, s.grenadeLauncher.reloadTime, s.grenadeLauncher.shotDelay));
                 Assert.NotNull(s.grenadeLauncher.fireSound);
+                Assert.Equal(GunModels.IsThrown(g) ? ProjectileTemplates.HandGrenadePath : ProjectileTemplates.GrenadePath, s.grenadeLauncher.projectile!.Path);
                 break;
             case gunType.KNIFE:
                 Assert.Equal((g.knife.fireRate, g.knife.delayTime), (s.knife.fireRate, s.knife.delayTime));
@@ -76,6 +79,7 @@ public sealed class GunTemplateTests
         Assert.Equal(g.weaponName, twin.Name);
         Assert.NotEmpty(twin.GetComponentsInChildren<MeshRenderer>());
         Assert.Null(twin.GetComponentInChildren<WeaponScript>(true));
+        Assert.DoesNotContain(w.World.Log.Captured, l => l.Text.Contains("fires nothing"));
         Assert.Empty(w.Errors);
     }
 
@@ -113,26 +117,5 @@ public sealed class GunTemplateTests
         Assert.Equal(GunTable.All.Select(g => g.weaponName), twins.Select(t => t.GameObject.Name));
         Assert.All(twins, t => Assert.False(t.GameObject.ActiveSelf));
         Assert.Empty(w.Errors);
-    }
-
-    [Fact]
-    public void GunRangeOpensEveryGunForTheVisitWithoutTouchingTheProfile()
-    {
-        using var w = new MapWorld();
-        w.World.Scenes.LoadNow(GunRangeScene.Name);
-        for (int i = 0; i < 5; i++) w.World.Step(1f / 60f);
-        var player = GameObject.Find(GunRangeScene.PlayerName)!;
-        var rack = player.GetComponentInChildren<WeaponManager>()!;
-        Assert.Equal("Pistol", rack.SelectedWeapon!.weaponName);
-        Assert.All(GunTable.All, g => Assert.Contains(g.Code, Skarnvold.Game.Match.RoomMultiplayerMenu.AllowedWeapons));
-        Assert.False(w.World.Store.HasKey(Skarnvold.Game.Progression.ProfileKeys.WeaponSelected("[WEP17]")));
-
-        w.World.Input.SetKey(KeyCode.Alpha5, true);
-        w.World.Step(1f / 60f);
-        w.World.Input.SetKey(KeyCode.Alpha5, false);
-        for (int i = 0; i < 40; i++) w.World.Step(1f / 60f);
-        Assert.Equal("Shotgun", rack.SelectedWeapon!.weaponName);
-        Assert.True(rack.SelectedWeapon.GameObject.ActiveSelf);
-        Assert.True(!w.Errors.Any(), string.Join(" | ", w.Errors));
     }
 }

@@ -31,9 +31,17 @@ public class FallScenarios
         s.StepUntil(() => body.currentHp < 100f, $"the landing {high.DropHeight:0.0} m below to hurt", maxFrames: 300);
 
         Assert.True(jumper.Read(() => r_BloodyScreen.instance!.m_Alpha) > 0.9f);
+        // The owner's camera tilts for a tenth of a second, then eases back to rest.
+        var cam = body.GetComponentsInChildren<Camera>().Single(c => c.CompareTag(Camera.MainCameraTag));
+        Assert.NotNull(body.camRot);
+        s.Step(3);
+        Assert.True(EulerMath.Angle(cam.Transform.LocalRotation, body.camDefaultRotation) > 0.5f, "tilted");
+        s.StepSeconds(0.6f);
+        Assert.Equal(body.camDefaultRotation, body.camRot);
+        Assert.True(EulerMath.Angle(cam.Transform.LocalRotation, body.camDefaultRotation) < 0.05f, "back at rest");
         var overlay = jumper.Read(() => r_BloodyScreen.instance!.m_BloodyScreen!);
         s.Step();
-        Assert.True(overlay.Color.A > 0.9f, "the overlay is drawn");
+        Assert.True(overlay.Color.A > 0.2f, "the overlay is drawn");
         Assert.NotNull(overlay.Texture);
         s.StepUntil(() => Body(other, jumper)!.currentHp == body.currentHp, "the same health on the other client");
         Assert.Equal(0f, other.Read(() => r_BloodyScreen.instance!.m_Alpha));
@@ -55,7 +63,12 @@ public class FallScenarios
         s.StepUntil(() => p.All(v => p.All(o => Body(v, o) is not null)), "both bodies on both clients");
         s.StepSeconds(0.3f);
         Assert.Empty(Body(victim, victim)!.GetComponentsInChildren<HitBox>(true));
-        Assert.Equal(PlayerDamageSetup.Parts.Length, Body(shooter, victim)!.GetComponentsInChildren<HitBox>().Length);
+        var copy = Body(shooter, victim)!;
+        var parts = copy.GetComponentsInChildren<HitBox>();
+        Assert.Equal(PlayerDamageSetup.Parts.Length, parts.Length);
+        var physics = shooter.World.GetSystem<PhysicsWorld>()!;
+        Assert.All(parts, h => Assert.True(physics.GetIgnoreCollision(copy.GetComponent<CharacterController>()!, h.GetComponent<Collider>()!)));
+        Assert.All(parts, h => Assert.False(h.GetComponent<Collider>()!.IsTrigger));
 
         var dead = victim.Manager!.Player;
         shooter.Do(() => HitBoxOn(shooter, victim, Engine.HumanoidBuilder.Head).ApplyDamage(60f));

@@ -1,16 +1,10 @@
 using System.Numerics;
 using Skarnvold.Engine;
+using Skarnvold.Game.Player.Damage;
 using Skarnvold.Game.Weapons;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.Weapons;
-
-/// <summary>A player's body part as the damage code will have it: recognised by its class name, it records what it was sent.</summary>
-public sealed class HitBox : Component
-{
-    public readonly List<float> Received = new();
-    public void ApplyDamage(float damage) => Received.Add(damage);
-}
 
 /// <summary>Something in an explosion's reach that records the damage sent upwards to it.</summary>
 public sealed class DamageProbe : Component
@@ -121,7 +115,8 @@ public sealed class ProjectileScenarios : IDisposable
         victim.AddComponent<TestReplica>();
         var chest = Box("Chest", new Vector3(0, 0, 3), new Vector3(1, 1, 0.4f));
         chest.Transform.SetParent(victim.Transform, true);
-        var hitBox = chest.AddComponent<HitBox>();
+        chest.AddComponent<HitBox>();
+        var hitBox = victim.AddComponent<DamageProbe>();
         Fire(doDamage);
         _world.Run(2);
         Assert.Equal(expected < 0 ? [] : new[] { expected }, hitBox.Received);

@@ -13,13 +13,19 @@ namespace Skarnvold.Game.Content.Player;
 public static class PlaygroundScene
 {
     public const string Name = "Playground";
+    /// <summary>The same, with the player standing on the map's first moving platform.</summary>
+    public const string LiftName = "PlaygroundLift";
     public const string PlayerName = "Playground Player";
     /// <summary>Metres between the player and the ladder's foot at the start.</summary>
     public const float LadderApproach = 3f;
 
-    public static void Register(World world) => world.Scenes.Register(Name, Build);
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Name, scene => Build(scene, onLift: false));
+        world.Scenes.Register(LiftName, scene => Build(scene, onLift: true));
+    }
 
-    private static void Build(Scene scene)
+    private static void Build(Scene scene, bool onLift)
     {
         var world = World.RequireCurrent();
         var map = FindMap(MapCatalog.DefaultMap);
@@ -32,11 +38,19 @@ public static class PlaygroundScene
         // The map's objects come alive once the scene is built; the player is placed then.
         var spawner = new GameObject(world, "Playground").AddComponent<PlaygroundSpawner>();
         spawner.Map = map;
+        spawner.OnLift = onLift;
     }
 
     /// <summary>In front of the first ladder facing it, else at the first team 1 spawn.</summary>
-    public static (Vector3 Position, Quaternion Rotation) StartPose(MapData map)
+    public static (Vector3 Position, Quaternion Rotation) StartPose(MapData map, bool onLift = false)
     {
+        if (onLift && map.MovingPlatforms.Count > 0)
+        {
+            var p = map.MovingPlatforms[0];
+            var size = MapData.V(p.Size);
+            // Platform positions are centres: stand on top, facing along -X to see the hall.
+            return (MapData.V(p.Points[0]) + Vector3.UnitY * (size.Y / 2f + 0.05f), EulerMath.FromEuler(0f, -90f, 0f));
+        }
         if (map.Ladders.Count > 0)
         {
             var l = map.Ladders[0];

@@ -1,6 +1,7 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Content.Maps;
+using Skarnvold.Game.Match;
 
 namespace Skarnvold.Game.Content.Player;
 
@@ -8,13 +9,14 @@ namespace Skarnvold.Game.Content.Player;
 public sealed class PlaygroundSpawner : Component
 {
     public MapData? Map { get; set; }
+    public bool OnLift { get; set; }
     public GameObject? Player { get; private set; }
 
     protected override void Start()
     {
         if (Map is null) return;
         if (MapInfo.Current?.RoomCamera is { } roomCamera) roomCamera.GameObject.SetActive(false);
-        var (position, rotation) = PlaygroundScene.StartPose(Map);
+        var (position, rotation) = PlaygroundScene.StartPose(Map, OnLift);
         string path = $"{CharacterTemplates.Team1Folder}/{CharacterTemplates.Team1Default}";
         var template = World.Resources.Load(path);
         GameObject? player = null;
@@ -28,5 +30,8 @@ public sealed class PlaygroundSpawner : Component
         }
         player.Name = PlaygroundScene.PlayerName;
         Player = player;
+        // No team choice here: the player is already in, so the match overlay goes away as Resume would.
+        if (RoomMultiplayerMenu.instance is { } menu) menu.isPaused = false;
+        if (r_GameUIController.instance?.m_MainMenuTab is { } tab) tab.SetActive(false);
     }
 }

@@ -52,7 +52,8 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     private bool _destroying;
 
     private NetClient? Net => World.GetSystem<NetClient>();
-    private bool IsMine => _view is not null && _view.IsMine;
+    /// <summary>A body without a network view (the playground's) is nobody else's: it counts as the local player's own.</summary>
+    private bool IsMine => _view is null || _view.IsMine;
     private string? Mode => rmm?.gameMode ?? Net?.Room?.CustomProperties[RoomProperties.GameMode] as string;
 
     protected override void Awake()
@@ -70,17 +71,21 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
         }
         else
         {
+            var capsule = GetComponent<CharacterController>();
+            var physics = capsule is not null ? World.GetOrAddSystem<PhysicsWorld>() : null;
             foreach (var entry in hitBoxes)
             {
                 if (!entry.box) continue;
+                // Solid parts ride inside the body's own capsule; they must not stop it.
+                physics?.IgnoreCollision(capsule!, entry.box!);
                 var part = entry.box!.GameObject.GetComponent<HitBox>() ?? entry.box.GameObject.AddComponent<HitBox>();
                 part.maxDamage = entry.damage;
                 part.playerDamage = this;
                 entry.box.IsTrigger = false;
             }
         }
-        if (GetComponent<CharacterController>() is { } capsule)
-            foreach (var corpse in World.FindObjectsOfType<RagdollBody>()) corpse.LetThrough(capsule);
+        if (GetComponent<CharacterController>() is { } own)
+            foreach (var corpse in World.FindObjectsOfType<RagdollBody>()) corpse.LetThrough(own);
         networkObject = World.FindWithTag(MatchSceneSetup.NetworkTag);
         rmm = networkObject?.GetComponent<RoomMultiplayerMenu>();
     }
@@ -110,8 +115,15 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     public void ApplyFallDamage(float damage)
     {
         var net = Net;
-        if (!IsMine || net is null || !net.InRoom) return;
-        _view?.Rpc(nameof(DoDamage), CallTarget.All, damage, net.LocalPlayer);
+        if (!IsMine) return;
+        if (_view is null)
+        {
+            // Outside a room nobody else sees the body; the fall hurts it here alone.
+            if (DamageRules.IsAcceptable(damage)) TakePlayerHit(damage, null);
+            return;
+        }
+        if (net is null || !net.InRoom) return;
+        _view.Rpc(nameof(DoDamage), CallTarget.All, damage, net.LocalPlayer);
     }
 
     /// <summary>A bot's blow or bullet.</summary>
@@ -145,6 +157,12 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
             Log.Error($"\"DoDamage\" on {Name} from {info.Sender} naming {attacker?.ToString() ?? "nobody"} as attacker ignored");
             return;
         }
+        TakePlayerHit(damage, attacker);
+    }
+
+    /// <summary>A player's hit or a fall; <paramref name="attacker"/> is null for a body outside any room.</summary>
+    private void TakePlayerHit(float damage, NetPlayer? attacker)
+    {
         if (SpawnProtected() || Mode == GameModes.WaveSurvival || weKilled) return;
         Hurt();
         currentHp -= damage;
@@ -159,12 +177,12 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
             RaisePlayerCounter(PlayerProperties.Deaths);
             StartCoroutine(DestroyPlayer(0.2f));
             // Killed by oneself: a fall or one's own explosive.
-            if (attacker.IsLocal && networkObject) networkObject!.SendMessage("PlayerFellDown", net?.NickName);
+            if (attacker is { IsLocal: true } && networkObject) networkObject!.SendMessage("PlayerFellDown", net?.NickName);
         }
         else
         {
             ragdollObject?.SendMessage("clearCamera", null, SendMessageOptions.RequireReceiver);
-            if (attacker.IsLocal) CreditKill();
+            if (attacker is { IsLocal: true }) CreditKill();
         }
         currentHp = 0f;
         weKilled = true;

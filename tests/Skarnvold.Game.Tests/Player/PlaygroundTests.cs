@@ -1,0 +1,83 @@
+using System.Numerics;
+using Skarnvold.Engine;
+using Skarnvold.Game.Content.Maps;
+using Skarnvold.Game.Content.Player;
+using Skarnvold.Game.Player;
+using Skarnvold.Game.Tests.Content;
+
+namespace Skarnvold.Game.Tests.Player;
+
+/// <summary>The rig on the shipped maps: their ladders climb, their platforms carry, through the game's own setup.</summary>
+public sealed class PlaygroundTests
+{
+    private static GameObject LoadPlayground(MapWorld w, string scene, ScriptedInput script)
+    {
+        w.World.Input.Sources.Add(script);
+        w.World.Scenes.LoadNow(scene);
+        for (int i = 0; i < 5; i++) w.World.Step(0.02f);
+        var player = w.World.Find(PlaygroundScene.PlayerName);
+        Assert.NotNull(player);
+        return player!;
+    }
+
+    [Theory]
+    [MemberData(nameof(MapWorld.ShippedMaps), MemberType = typeof(MapWorld))]
+    public void EveryPlacedLadderIsBoundToItsMarkers(string map)
+    {
+        using var w = new MapWorld();
+        var info = w.Load(map);
+        Assert.All(info.Ladders, placement =>
+        {
+            var ladder = placement.GetComponent<Ladder>();
+            Assert.NotNull(ladder);
+            Assert.Same(placement.Bottom!.GameObject, ladder!.ladderBottom);
+            Assert.Same(placement.Top!.GameObject, ladder.ladderTop);
+        });
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void WalkingIntoTheRoyaleLadderClimbsOverTheTopOntoTheTower(float frameTime)
+    {
+        using var w = new MapWorld();
+        var script = new ScriptedInput().Axis(0, "Mouse X", 0f).Axis(0, "Mouse Y", 0f).Axis(10, "Vertical", 1f);
+        var player = LoadPlayground(w, PlaygroundScene.Name, script);
+        var motor = player.GetComponent<FPScontroller>()!;
+        Assert.Same(motor.mainCamera, Camera.Main?.GameObject);
+        bool latched = false;
+        for (int i = 0; i < 4f / frameTime && !(latched && motor.grounded && player.Transform.Position.X > 21f); i++)
+        {
+            w.World.Step(frameTime);
+            latched |= motor.onLadder;
+        }
+        Assert.True(latched, $"at {player.Transform.Position} v={motor.movement.velocity} dir={motor.inputMoveDirection} ctl={motor.canControl} errors: {string.Join(" | ", w.Errors)}");
+        Assert.True(player.Transform.Position.X > 21f, $"stopped at {player.Transform.Position}");
+        // Over the top edge onto the roof, let go of forward and stand.
+        w.World.Input.SetAxisOverride("Vertical", 0f);
+        for (int i = 0; i < 20; i++) w.World.Step(0.02f);
+        Assert.True(motor.grounded);
+        var tower = MapInfo.Current!.HighPlaces[0].Transform.Position;
+        Assert.InRange(player.Transform.Position.Y, tower.Y - 0.1f, tower.Y + 0.1f);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void StandingOnTheRoyaleLiftRidesItUpAndDown()
+    {
+        using var w = new MapWorld();
+        var player = LoadPlayground(w, PlaygroundScene.LiftName, new ScriptedInput().Axis(0, "Mouse X", 0f).Axis(0, "Mouse Y", 0f));
+        var lift = MapInfo.Current!.Platforms[0];
+        float offset = player.Transform.Position.Y - lift.Transform.Position.Y;
+        float highest = 0f;
+        for (int i = 0; i < 400; i++)
+        {
+            w.World.Step(0.02f);
+            highest = MathF.Max(highest, player.Transform.Position.Y);
+            Assert.InRange(player.Transform.Position.Y - lift.Transform.Position.Y, offset - 0.15f, offset + 0.15f);
+        }
+        Assert.True(highest > lift.Points[^1].Y, $"rode up to {highest:0.00}");
+        Assert.Empty(w.Errors);
+    }
+}
