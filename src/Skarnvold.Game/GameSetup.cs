@@ -28,6 +28,7 @@ public static class GameSetup
         PlayerDamageSetup.Register(world, CharacterTemplates.Paths);
         GunContent.Register(world);
         ProjectileTemplates.Register(world);
+        GunRangeScene.Register(world);
         PlayerSetup.Configure(world);
         GunTemplates.Register(world.Resources);
         GunTemplates.AddToCharacterTemplates(world.Resources);
