@@ -2,6 +2,7 @@ using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Content.Guns;
+using Skarnvold.Game.Content.Projectiles;
 using Skarnvold.Game.Weapons;
 
 namespace Skarnvold.Game.Tests.Content;
@@ -37,6 +38,7 @@ public sealed class GunTemplateTests
                 Assert.Equal((g.machineGun.fireRate, g.machineGun.bulletsPerClip, g.machineGun.clips, g.machineGun.reloadTime),
                     (s.machineGun.fireRate, s.machineGun.bulletsPerClip, s.machineGun.clips, s.machineGun.reloadTime));
                 Assert.NotNull(s.machineGun.fireSound);
+                Assert.Equal(ProjectileTemplates.BulletPath, s.machineGun.bullet!.Path);
                 Assert.NotNull(s.machineGun.reloadSound);
                 Assert.NotNull(s.machineGun.muzzleFlash);
                 Assert.False(s.machineGun.pointLight!.Enabled);
@@ -51,6 +53,7 @@ public sealed class GunTemplateTests
                 Assert.Equal((g.grenadeLauncher.initialSpeed, g.grenadeLauncher.ammoCount, g.grenadeLauncher.reloadTime, g.grenadeLauncher.shotDelay),
                     (s.grenadeLauncher.initialSpeed, s.grenadeLauncher.ammoCount, s.grenadeLauncher.reloadTime, s.grenadeLauncher.shotDelay));
                 Assert.NotNull(s.grenadeLauncher.fireSound);
+                Assert.Equal(GunModels.IsThrown(g) ? ProjectileTemplates.HandGrenadePath : ProjectileTemplates.GrenadePath, s.grenadeLauncher.projectile!.Path);
                 break;
             case gunType.KNIFE:
                 Assert.Equal((g.knife.fireRate, g.knife.delayTime), (s.knife.fireRate, s.knife.delayTime));
@@ -76,6 +79,7 @@ public sealed class GunTemplateTests
         Assert.Equal(g.weaponName, twin.Name);
         Assert.NotEmpty(twin.GetComponentsInChildren<MeshRenderer>());
         Assert.Null(twin.GetComponentInChildren<WeaponScript>(true));
+        Assert.DoesNotContain(w.World.Log.Captured, l => l.Text.Contains("fires nothing"));
         Assert.Empty(w.Errors);
     }
 

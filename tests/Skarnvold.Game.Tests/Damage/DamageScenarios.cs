@@ -36,6 +36,12 @@ public class DamageScenarios
         Assert.Equal((1280 - 48) / 2f, marker.Rect.X);
         Assert.Equal("70", victim.TextOf("PlayerHealthText"));
 
+        // The watcher reads the scoreboard meanwhile; the victim had its menu open too.
+        watcher.Tap(KeyCode.Tab);
+        victim.Tap(KeyCode.Tab);
+        s.Step(2);
+        Assert.True(watcher.Manager!.isPaused && victim.Manager!.isPaused);
+
         // A head shot: 30 + 50 brings 70 below zero.
         shooter.Do(() => HitBoxOn(shooter, victim, HumanoidBuilder.Head).ApplyDamage(30f));
         s.Step();
@@ -60,6 +66,8 @@ public class DamageScenarios
         Assert.Empty(Feed(victim).Lines);
         Assert.Empty(Feed(watcher).Lines);
         Assert.Contains(victim.GuiPasses.Last().Labels, l => l.PlainText == "Respawn in: 5");
+        Assert.False(victim.Manager!.isPaused, "dying closes one's own menu");
+        Assert.True(watcher.Manager!.isPaused, "another's death leaves the scoreboard open");
 
         s.StepUntil(() => new[] { shooter, victim, watcher }.All(c => IntProp(c, victim, PlayerProperties.Deaths) == 1
             && IntProp(c, shooter, PlayerProperties.Kills) == 1 && c.RoomProp(RoomProperties.Team1Score) is 1), "the counters everywhere");
@@ -157,6 +165,25 @@ public class DamageScenarios
         s.StepSeconds(0.3f);
         Assert.Equal(2, IntProp(a, c, PlayerProperties.Deaths));
         Assert.Null(Body(a, c));
+    }
+
+    [Fact]
+    public void GunGameKillStepsOnlyTheKillersGun()
+    {
+        using var s = New();
+        var (killer, victim) = Join(s, GameModes.GunGame, 1, 2) switch { var p => (p[0], p[1]) };
+        var controllers = new[] { killer, victim }.Select(c => c.Read(() =>
+        {
+            var gg = c.Manager!.GameObject.AddComponent<TestGunGameController>();
+            Skarnvold.Game.Weapons.GunGame.controller = gg;
+            return gg;
+        })).ToArray();
+        killer.Do(() => HitBoxOn(killer, victim, HumanoidBuilder.Chest).ApplyDamage(95f));
+        s.Step(3);
+        Assert.Equal(1, controllers[0].Steps);
+        Assert.Equal(0, controllers[1].Steps);
+        Assert.True(killer.Logged("PlayerDamage()"));
+        Assert.False(victim.Logged("PlayerDamage()"));
     }
 
     [Fact]

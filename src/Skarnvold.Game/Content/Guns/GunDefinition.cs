@@ -51,7 +51,7 @@ public sealed record GunShape
     /// <summary>Overall size of the model (a pistol is small, a machine gun large).</summary>
     public float Scale { get; init; } = 1f;
     /// <summary>The gun's local position at the hip, under the weapon camera.</summary>
-    public float[] HipPosition { get; init; } = [0.2f, -0.2f, 0.35f];
+    public float[] HipPosition { get; init; } = [0.2f, -0.2f, 0.42f];
 
     [JsonIgnore] public Vector3 Hip => Vec(HipPosition);
     [JsonIgnore] public Color MetalColor => GunColors.Parse(Metal);

@@ -12,6 +12,8 @@ namespace Skarnvold.Game.Content.Guns;
 /// </summary>
 public static class GunModels
 {
+    public const float FirstPersonScale = 0.8f;
+
     /// <summary>Builds the animated first-person model on <paramref name="model"/>.</summary>
     public static GunModel BuildFirstPerson(GameObject model, GunDefinition g)
     {
@@ -30,7 +32,8 @@ public static class GunModels
             built = GunBuilder.Build(model, look, sniperReload: g.Scope);
             Dress(built, g);
         }
-        model.Transform.LocalScale = new Vector3(g.Shape.Scale);
+        // Built at real size; drawn a little smaller in first person so the front of the gun shows.
+        model.Transform.LocalScale = new Vector3(g.Shape.Scale * FirstPersonScale);
         return built;
     }
 

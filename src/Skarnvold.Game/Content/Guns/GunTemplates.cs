@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skarnvold.Engine;
+using Skarnvold.Game.Content.Projectiles;
 using Skarnvold.Game.Weapons;
 
 namespace Skarnvold.Game.Content.Guns;
@@ -15,9 +16,6 @@ public static class GunTemplates
     public const string FirstPersonFolder = "Guns/FirstPerson/";
     public const string ThirdPersonFolder = "Guns/ThirdPerson/";
     public const string RackName = "WeaponManager";
-
-    /// <summary>What the guns fire; a missing one is logged when a gun is built and the gun fires nothing.</summary>
-    public const string BulletPath = "Projectiles/Bullet", PelletPath = "Projectiles/Pellet", StabPath = "Projectiles/Stab", GrenadePath = "Projectiles/Grenade";
 
     /// <summary>First-person guns are drawn only by the weapon camera (the player rig's weapon layer).</summary>
     public const int WeaponLayer = 8;
@@ -78,7 +76,7 @@ public static class GunTemplates
         switch (g.Type)
         {
             case gunType.MACHINE_GUN:
-                mg.bullet = Template(world, BulletPath, g);
+                mg.bullet = Template(world, ProjectileTemplates.BulletPath, g);
                 mg.fireSound = shot;
                 mg.reloadSound = reload;
                 mg.muzzleFlash = Effect(model.Muzzle, "MuzzleFlash", ParticlePresets.MuzzleFlash);
@@ -94,7 +92,7 @@ public static class GunTemplates
                 break;
             case gunType.SHOTGUN:
                 var sg = w.ShotGun;
-                sg.bullet = Template(world, PelletPath, g);
+                sg.bullet = Template(world, ProjectileTemplates.PelletPath, g);
                 sg.fractions = g.ShotGun.fractions;
                 sg.errorAngle = g.ShotGun.errorAngle;
                 sg.fireRate = g.ShotGun.fireRate;
@@ -107,7 +105,7 @@ public static class GunTemplates
                 break;
             case gunType.GRENADE_LAUNCHER:
                 var gl = w.grenadeLauncher;
-                gl.projectile = Template(world, GrenadePath, g);
+                gl.projectile = Template(world, GunModels.IsThrown(g) ? ProjectileTemplates.HandGrenadePath : ProjectileTemplates.GrenadePath, g);
                 gl.initialSpeed = g.grenadeLauncher.initialSpeed;
                 gl.shotDelay = g.grenadeLauncher.shotDelay;
                 gl.waitBeforeReload = g.grenadeLauncher.waitBeforeReload;
@@ -118,7 +116,7 @@ public static class GunTemplates
                 if (!GunModels.IsThrown(g)) gl.MuzzleSmokeLauncher = Effect(model.Muzzle, "MuzzleSmoke", go => ParticlePresets.Smoke(go));
                 break;
             case gunType.KNIFE:
-                w.knife.bullet = Template(world, StabPath, g);
+                w.knife.bullet = Template(world, ProjectileTemplates.StabPath, g);
                 w.knife.fireSound = shot;
                 w.knife.fireRate = g.knife.fireRate;
                 w.knife.delayTime = g.knife.delayTime;

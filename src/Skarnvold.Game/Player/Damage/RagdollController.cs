@@ -31,9 +31,10 @@ public sealed class RagdollController : Component
 
     protected override void Start()
     {
-        r_GameUIController.instance?.CheckIfMenuOpenOnRestartOrDie();
         if (gui && cam)
         {
+            // Only one's own death closes one's menu; a spectator reading the scoreboard keeps it.
+            r_GameUIController.instance?.CheckIfMenuOpenOnRestartOrDie();
             Deaths = m_PrefsHandler.GetInt(ProfileKeys.Deaths, 0);
             m_PrefsHandler.SetInt(ProfileKeys.Deaths, Deaths + 1);
         }

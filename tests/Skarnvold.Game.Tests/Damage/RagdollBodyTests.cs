@@ -1,0 +1,45 @@
+using System.Numerics;
+using Skarnvold.Engine;
+using Skarnvold.Game.Content.Characters;
+using Skarnvold.Game.Content.Ragdolls;
+
+namespace Skarnvold.Game.Tests.Damage;
+
+public class RagdollBodyTests
+{
+    [Fact]
+    public void RagdollTakesTheDyingBodysPoseAndVisiblePartsOnly()
+    {
+        using var world = new World(new WorldOptions { Name = "ragdoll", LogToConsole = false });
+        using var scope = world.Enter();
+        GameSetup.Configure(world);
+        var character = world.Resources.Load($"{CharacterTemplates.Team2Folder}/{CharacterTemplates.Team2Default}")!;
+        var body = world.Instantiate(character, new Vector3(3f, 0f, 1f), EulerMath.FromEuler(0f, 30f, 0f));
+        var thigh = body.Transform.FindDeep(HumanoidBuilder.ThighL)!;
+        var forearm = body.Transform.FindDeep(HumanoidBuilder.ForearmR)!;
+        thigh.LocalRotation = EulerMath.FromEuler(-45f, 0f, 10f);
+        forearm.LocalRotation = EulerMath.FromEuler(-80f, 0f, 0f);
+        var balaclava = body.Transform.FindDeep("Balaclava")!;
+        var vest = body.Transform.FindDeep("Vest")!;
+        vest.GameObject.SetActive(false);
+
+        var go = world.Instantiate(world.Resources.Load(RagdollTemplates.HumanoidPath)!, body.Transform.Position, body.Transform.Rotation);
+        var ragdoll = go.GetComponent<RagdollBody>()!;
+        ragdoll.Take(body.Transform, Vector3.Zero);
+
+        foreach (var bone in new[] { thigh, forearm, body.Transform.FindDeep(HumanoidBuilder.Head)! })
+        {
+            var mine = go.Transform.FindDeep(bone.Name)!;
+            Assert.True(Vector3.Distance(bone.Position, mine.Position) < 1e-4f, $"{bone.Name} at {mine.Position}, body's at {bone.Position}");
+            Assert.True(EulerMath.Angle(bone.Rotation, mine.Rotation) < 0.01f, $"{bone.Name} turned differently");
+        }
+        // The outfit comes along with its own material; hidden parts stay behind.
+        var copied = go.Transform.FindDeep("Balaclava")!;
+        Assert.Same(balaclava.GameObject.GetComponent<MeshRenderer>()!.Material, copied.GameObject.GetComponent<MeshRenderer>()!.Material);
+        Assert.Null(go.Transform.FindDeep("Vest"));
+        Assert.Same(body.Transform.FindDeep("Chest_mesh")!.GameObject.GetComponent<MeshRenderer>()!.Material,
+            go.Transform.FindDeep("Chest_mesh")!.GameObject.GetComponent<MeshRenderer>()!.Material);
+        Assert.Equal(RagdollTemplates.HumanoidBones.Length, ragdoll.Built!.Bodies.Count);
+        Assert.Empty(world.Log.Errors);
+    }
+}
