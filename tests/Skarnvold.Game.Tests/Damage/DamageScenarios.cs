@@ -168,6 +168,25 @@ public class DamageScenarios
     }
 
     [Fact]
+    public void GunGameKillStepsOnlyTheKillersGun()
+    {
+        using var s = New();
+        var (killer, victim) = Join(s, GameModes.GunGame, 1, 2) switch { var p => (p[0], p[1]) };
+        var controllers = new[] { killer, victim }.Select(c => c.Read(() =>
+        {
+            var gg = c.Manager!.GameObject.AddComponent<TestGunGameController>();
+            Skarnvold.Game.Weapons.GunGame.controller = gg;
+            return gg;
+        })).ToArray();
+        killer.Do(() => HitBoxOn(killer, victim, HumanoidBuilder.Chest).ApplyDamage(95f));
+        s.Step(3);
+        Assert.Equal(1, controllers[0].Steps);
+        Assert.Equal(0, controllers[1].Steps);
+        Assert.True(killer.Logged("PlayerDamage()"));
+        Assert.False(victim.Logged("PlayerDamage()"));
+    }
+
+    [Fact]
     public void FallDeathCountsTheDeathAndCreditsNoKill()
     {
         using var s = New();

@@ -15,6 +15,15 @@ public sealed class DeathFeedProbe : Component
     public void PlayedDiedByAi(string nick) => Lines.Add("bot " + nick);
 }
 
+/// <summary>Stands in for the Gun Game controller: counts the promotions it was asked for.</summary>
+public sealed class TestGunGameController : Component, Skarnvold.Game.Weapons.IGunGameController
+{
+    public int Steps;
+    public bool m_Changing { get; set; }
+    public string GetCurrentGunFromArray() => "[WEP01]";
+    public void ChangeGun() => Steps++;
+}
+
 /// <summary>Stands in for the replication component's spawn protection.</summary>
 public sealed class TestSpawnProtection : Component, ISpawnProtection
 {

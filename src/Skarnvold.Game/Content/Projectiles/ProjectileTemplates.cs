@@ -39,10 +39,12 @@ public static class ProjectileTemplates
             marks.Add(template);
         }
 
-        r.RegisterTemplate(BulletPath, go => BuildBullet(go, marks, tracer: true));
+        // Shared by every round, so a burst allocates no materials.
+        var tracer = new Material("tracer", new Color(1f, 0.85f, 0.45f)) { Unlit = true };
+        r.RegisterTemplate(BulletPath, go => BuildBullet(go, marks, tracer));
         r.RegisterTemplate(PelletPath, go =>
         {
-            var b = BuildBullet(go, marks, tracer: true);
+            var b = BuildBullet(go, marks, tracer);
             b.speed = 350;
             b.life = 1f;
             b.BulletDamageMin = 5f;
@@ -51,7 +53,7 @@ public static class ProjectileTemplates
         });
         r.RegisterTemplate(StabPath, go =>
         {
-            var b = BuildBullet(go, marks, tracer: false);
+            var b = BuildBullet(go, marks, tracer: null);
             // Reaches about 2 m: 25 m/s for 0.08 s.
             b.speed = 25;
             b.life = 0.08f;
@@ -61,9 +63,10 @@ public static class ProjectileTemplates
             b.impactForce = 2;
         });
         var explosion = r.RegisterTemplate(ExplosionPath, BuildExplosion);
-        r.RegisterTemplate(GrenadePath, go => BuildGrenade(go, explosion, destroyDelay: 0f));
+        var shellMaterial = new Material("grenade", new Color(0.28f, 0.33f, 0.2f));
+        r.RegisterTemplate(GrenadePath, go => BuildGrenade(go, explosion, shellMaterial, destroyDelay: 0f));
         // Thrown grenades bounce and go off on their timer.
-        r.RegisterTemplate(HandGrenadePath, go => BuildGrenade(go, explosion, destroyDelay: 2.5f));
+        r.RegisterTemplate(HandGrenadePath, go => BuildGrenade(go, explosion, shellMaterial, destroyDelay: 2.5f));
     }
 
     private static void BuildMark(GameObject go, Material hole, Color rim, bool sparks)
@@ -92,11 +95,11 @@ public static class ProjectileTemplates
         }
     }
 
-    private static Bullet BuildBullet(GameObject go, List<ObjectTemplate> marks, bool tracer)
+    private static Bullet BuildBullet(GameObject go, List<ObjectTemplate> marks, Material? tracer)
     {
         var b = go.AddComponent<Bullet>();
         b.impactObjects.AddRange(marks);
-        if (tracer)
+        if (tracer is not null)
         {
             var streak = new GameObject(go.World, "Tracer");
             streak.Transform.SetParent(go.Transform, false);
@@ -104,13 +107,13 @@ public static class ProjectileTemplates
             streak.Transform.LocalScale = new Vector3(0.012f, 0.012f, 0.8f);
             var mr = streak.AddComponent<MeshRenderer>();
             mr.Mesh = Primitives.Cube;
-            mr.Material = new Material("tracer", new Color(1f, 0.85f, 0.45f)) { Unlit = true };
+            mr.Material = tracer;
             mr.CastShadows = false;
         }
         return b;
     }
 
-    private static void BuildGrenade(GameObject go, ObjectTemplate explosion, float destroyDelay)
+    private static void BuildGrenade(GameObject go, ObjectTemplate explosion, Material shellMaterial, float destroyDelay)
     {
         const float radius = 0.06f;
         var shell = new GameObject(go.World, "Shell");
@@ -118,7 +121,7 @@ public static class ProjectileTemplates
         shell.Transform.LocalScale = new Vector3(radius * 2f, radius * 2f, radius * 2.6f);
         var mr = shell.AddComponent<MeshRenderer>();
         mr.Mesh = Primitives.Sphere;
-        mr.Material = new Material("grenade", new Color(0.28f, 0.33f, 0.2f));
+        mr.Material = shellMaterial;
         go.AddComponent<SphereCollider>().Radius = radius;
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 0.4f;
