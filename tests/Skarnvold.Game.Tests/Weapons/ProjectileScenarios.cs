@@ -138,6 +138,51 @@ public sealed class ProjectileScenarios : IDisposable
         Assert.Equal([expectedDamage], bot.Damage);
     }
 
+    private NetClient OfflineRoom(string mode)
+    {
+        var net = _world.AddSystem(new NetClient());
+        net.OfflineMode = true;
+        net.CreateRoom("range", new RoomOptions { CustomRoomProperties = new PropertyTable { [Skarnvold.Game.Match.RoomProperties.GameMode] = mode } });
+        _world.Run(2);
+        Assert.True(net.InRoom);
+        return net;
+    }
+
+    [Theory]
+    [InlineData("Body", 10f, 1)] // exactly lethal
+    [InlineData("Body", 11f, 0)]
+    [InlineData("Bone.003", 15f, 1)]
+    [InlineData("Bone.003", 30f, 0)]
+    public void LethalHitOnABotCountsAKillAndTheTeamScoreInYouVsBots(string part, float health, int kills)
+    {
+        var net = OfflineRoom("YouVsBots");
+        var botRoot = new GameObject(_world, "Bot");
+        var bot = botRoot.AddComponent<TestBot>();
+        bot.health = health;
+        Box(part, new Vector3(0, 0, 3), new Vector3(1, 1, 0.4f)).Transform.SetParent(botRoot.Transform, true);
+        Fire();
+        _world.Run(3);
+        int k = net.LocalPlayer.CustomProperties.TryGet<int>("Kills", out var v) ? v : 0;
+        Assert.Equal(kills, k);
+        // Offline, only a body kill raises the team score; a head kill does not.
+        int team = net.Room!.CustomProperties.TryGet<int>("Team1Score", out var t) ? t : 0;
+        Assert.Equal(part == "Body" ? kills : 0, team);
+    }
+
+    [Fact]
+    public void AnyBulletAlertsAnIdleBotOnTheMasterClient()
+    {
+        OfflineRoom("TDM");
+        var shooter = new GameObject(_world, "Shooter");
+        var botRoot = new GameObject(_world, "Bot");
+        var bot = botRoot.AddComponent<TestBot>();
+        Box("Body", new Vector3(0, 0, 3), new Vector3(1, 1, 0.4f)).Transform.SetParent(botRoot.Transform, true);
+        Fire(doDamage: false).shooter = shooter;
+        _world.Run(2);
+        Assert.True(bot.HasTarget);
+        Assert.Empty(bot.Damage);
+    }
+
     [Fact]
     public void ReplayedBulletLeavesBotsUnhurtAndABotBelowZeroTakesNothing()
     {
