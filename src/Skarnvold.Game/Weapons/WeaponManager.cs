@@ -57,10 +57,19 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
     }
 
     private static RoomMultiplayerMenu? Menu => RoomMultiplayerMenu.instance;
+
+    private Skarnvold.Net.NetView? _view;
+
+    /// <summary>
+    /// Whether this rack belongs to the local player. Other players' copies carry a rack too, but
+    /// it must not answer this client's keys, wheel or Gun Game changes.
+    /// </summary>
+    public bool IsLocal => _view is null || !_view || _view.IsMine;
     private AudioSource? Source => GetComponent<AudioSource>();
 
     protected override void Awake()
     {
+        _view = Transform.Root.GameObject.GetComponent<Skarnvold.Net.NetView>();
         var children = Transform.Children.ToList();
         foreach (var c in children) c.GameObject.SetActive(true);
         availableWeapons = GetComponentsInChildren<WeaponScript>(true).ToArray();
@@ -75,12 +84,14 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
 
         bool auto = autoFire;
         foreach (var w in availableWeapons) w.autoFire = auto;
-        if (Menu is { } menu) menu.playerWeaponManager = this;
+        if (IsLocal && Menu is { } menu) menu.playerWeaponManager = this;
     }
 
     protected override void Start()
     {
-        if (Menu?.gameMode == GameModes.GunGame)
+        // A network copy learns its owner after creation: claim the manager's slot again once known.
+        if (IsLocal && Menu is { } menu) menu.playerWeaponManager = this;
+        if (IsLocal && Menu?.gameMode == GameModes.GunGame)
         {
             if (GunGame.controller is { } gg) ChangeWepGunGame(gg.GetCurrentGunFromArray());
             else Log.Error("Gun Game without a Gun Game controller: the rack keeps its first gun");
@@ -153,6 +164,7 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
 
     protected override void Update()
     {
+        if (!IsLocal) return;
         if (Input.GetKeyDown(KeyCode.O))
         {
             bool auto = !autoFire;
@@ -265,7 +277,7 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
 
     protected override void OnGUI()
     {
-        if (shownowepinroom <= 0f) return;
+        if (shownowepinroom <= 0f || !IsLocal) return;
         shownowepinroom -= 0.1f;
         int w = Screen.Width;
         var box = GUI.Skin!.Box;

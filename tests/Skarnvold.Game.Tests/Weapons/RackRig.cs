@@ -33,7 +33,7 @@ internal sealed class RackRig : IDisposable
     private readonly World.Scope _scope;
 
     public RackRig(string allowed = "", IEnumerable<string>? loadout = null, string? mode = GameModes.TDM, int guns = 18,
-        Action<WeaponManager>? configure = null, Action<GameObject>? gun = null, bool tableGuns = false)
+        Action<WeaponManager>? configure = null, Action<GameObject>? gun = null, bool tableGuns = false, bool remote = false)
     {
         World = new World(new WorldOptions { Name = "rack", LogToConsole = false, Seed = 1 });
         _scope = World.Enter();
@@ -55,6 +55,8 @@ internal sealed class RackRig : IDisposable
         if (tableGuns) GunContent.Register(World);
         var template = World.Resources.RegisterTemplate("Test/RackPlayer", root =>
         {
+            // A view with no client behind it is someone else's copy.
+            if (remote) root.AddComponent<Skarnvold.Net.NetView>();
             if (tableGuns)
             {
                 var built = GunTemplates.BuildRack(root.Transform);

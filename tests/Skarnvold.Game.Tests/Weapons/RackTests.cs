@@ -274,6 +274,21 @@ public sealed class RackTests
     }
 
     [Fact]
+    public void AnotherPlayersCopyOfTheRackIgnoresThisClientsInput()
+    {
+        using var r = new RackRig(All18, FullLoadout, remote: true);
+        Assert.False(r.Manager.IsLocal);
+        Assert.Null(r.Menu.playerWeaponManager);
+        r.Press(KeyCode.Alpha2);
+        r.Scroll(1);
+        r.Press(KeyCode.O);
+        r.Step(40);
+        Assert.Equal(0, r.Manager.index);
+        Assert.Equal("False", r.World.Store.GetString("Autofire", "False"));
+        Assert.Equal([0], r.ActiveSlots);
+    }
+
+    [Fact]
     public void SwitchingAwayDropsARunningReload()
     {
         using var r = new RackRig(All18, FullLoadout, tableGuns: true);
