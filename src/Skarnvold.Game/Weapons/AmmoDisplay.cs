@@ -10,13 +10,13 @@ public sealed class AmmoDisplay : Component
     public int bulletsLeft;
     public float clips;
     public WeaponScript? weaponscript;
-    public GameObject? weaponManager;
+    public WeaponManager? weaponManager;
 
-    protected override void Awake() => weaponManager = GameObject;
+    protected override void Awake() => weaponManager = GetComponent<WeaponManager>();
 
     protected override void Update()
     {
-        if (weaponManager?.GetComponentInChildren<WeaponScript>() is { } selected) weaponscript = selected;
+        if (WeaponCrosshair.SelectedOf(weaponManager, GameObject) is { } selected) weaponscript = selected;
         switch (weaponscript?.GunType)
         {
             case gunType.SHOTGUN:

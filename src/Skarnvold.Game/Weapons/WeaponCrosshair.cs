@@ -23,22 +23,29 @@ public sealed class WeaponCrosshair : Component
     public float distance;
     public float currentDistance;
     public IWeaponMotor? motor;
-    public GameObject? weaponManager;
+    public WeaponManager? weaponManager;
     public WeaponScript? weaponScript;
+
+    private GameObject? _root;
+
+    /// <summary>The rack's selected firearm; without a rack, the one active firearm under the root.</summary>
+    internal static WeaponScript? SelectedOf(WeaponManager? rack, GameObject? root)
+        => rack ? rack!.SelectedWeapon : root?.GetComponentInChildren<WeaponScript>();
 
     protected override void Awake()
     {
         lineStyle = new GUIStyle("crosshair line") { Background = crosshairTexture, BackgroundColor = crosshairTexture is null ? Color.White : null };
         var root = Transform.Root.GameObject;
         motor = PlayerRigLinks.Motor(root);
-        weaponManager = root;
+        weaponManager = root.GetComponentInChildren<WeaponManager>(true);
+        _root = root;
         distance = defaultDistance;
     }
 
     protected override void Update()
     {
-        // The rack keeps exactly one gun active; between guns the last firearm stays.
-        if (weaponManager?.GetComponentInChildren<WeaponScript>() is { } selected) weaponScript = selected;
+        // Between guns the last firearm stays.
+        if (SelectedOf(weaponManager, _root) is { } selected) weaponScript = selected;
         if (Time.TimeScale < 0.01f) return;
 
         if (!dynamicCrosshair) distance = defaultDistance;

@@ -56,6 +56,9 @@ public sealed class RigFirearmScenarios : IDisposable
         Assert.NotNull(gun.motor);
         Assert.NotNull(gun.mouseLook);
         Assert.NotNull(gun.walkSway);
+        var cross = _player.GetComponentInChildren<WeaponCrosshair>(true)!;
+        Assert.Same(gun, cross.weaponScript);
+        Assert.Same(gun, _player.GetComponentInChildren<AmmoDisplay>(true)!.weaponscript);
         var look = _player.GetComponentsInChildren<FPSMouseLook>(true).First(l => l.axes == RotationAxes.MouseY);
         float full = look.currentSensitivity;
         Press(KeyCode.Mouse1);
