@@ -133,6 +133,12 @@ public static class ProjectileTemplates
         smoke.EndSize = 0.35f;
         smoke.DestroyWhenDone = true;
         smoke.Play();
+        if (destroyDelay > 0f)
+        {
+            // A thrown grenade should settle near where it lands, not roll across the map.
+            body.Drag = 0.8f;
+            body.AngularDrag = 2f;
+        }
         var p = go.AddComponent<Projectile>();
         p.explosion = explosion;
         p.destroyDelay = destroyDelay;
