@@ -1,0 +1,45 @@
+using Skarnvold.Engine;
+using Skarnvold.Game.Match;
+using Skarnvold.Game.Weapons;
+using Skarnvold.Game.Tests.Scenario;
+using Skarnvold.Net;
+
+namespace Skarnvold.Game.Tests.Weapons;
+
+/// <summary>The rack in a real match: each client's own character answers its keys, the copies do not.</summary>
+public class RackScenarios
+{
+    [Fact]
+    public void OnlyTheOwnersRackAnswersItsKeysAndClaimsTheMatchManager()
+    {
+        using var s = new Scenario.Scenario();
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var (a, b) = (p[0], p[1]);
+        a.Click("JoinTeam1Button");
+        b.Click("JoinTeam2Button");
+        s.StepUntil(() => a.FindAll<WeaponManager>().Length == 2 && b.FindAll<WeaponManager>().Length == 2, "both racks on both clients");
+
+        WeaponManager Own(ScenarioClient c) => c.FindAll<WeaponManager>().Single(m => m.Transform.Root.GameObject.GetComponent<NetView>()!.IsMine);
+        WeaponManager CopyOn(ScenarioClient c) => c.FindAll<WeaponManager>().Single(m => !m.Transform.Root.GameObject.GetComponent<NetView>()!.IsMine);
+        Assert.Same(Own(a), a.Manager!.playerWeaponManager);
+        Assert.Same(Own(b), b.Manager!.playerWeaponManager);
+        Assert.False(CopyOn(a).IsLocal);
+
+        foreach (var c in p)
+            c.Do(() =>
+            {
+                RoomMultiplayerMenu.AllowedWeapons = "[WEP01][WEP03]";
+                var loadout = Skarnvold.Game.Progression.r_PlayerWeaponHelper.Ensure().m_PlayerSelectedGuns;
+                if (!loadout.Contains("[WEP03]")) loadout.Add("[WEP03]");
+            });
+        a.Tap(KeyCode.Alpha3);
+        s.StepSeconds(1f);
+        Assert.Equal(2, Own(a).index);
+        Assert.Equal("SMG", a.Read(() => Own(a).SelectedWeapon!.weaponName));
+        Assert.Equal(0, CopyOn(a).index);
+        Assert.Equal(0, Own(b).index);
+        // Nobody was refused anything, so no copy drew the refusal either.
+        Assert.All(p, c => Assert.All(c.FindAll<WeaponManager>(), m => Assert.Equal(0, m.shownowepinroom)));
+        Assert.Empty(s.UnexpectedErrors());
+    }
+}
