@@ -14,7 +14,7 @@ public sealed class r_InGameUI : Component
         var net = World.GetSystem<NetClient>();
         object? target = net?.Room?.CustomProperties[RoomProperties.RoundKills];
         var manager = RoomMultiplayerMenu.instance;
-        if (manager is not null && manager.Player && net!.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.Kills, out var kills) && kills is not null)
+        if (manager is not null && manager.Player && net is not null && net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.Kills, out var kills) && kills is not null)
             m_KillsTargetText!.Value = "Kills (" + kills + "/" + target + ")";
         else
             m_KillsTargetText!.Value = "Kills (0 / " + target + ")";
