@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game;
@@ -40,18 +39,5 @@ public static class PlayerBench
         }
     }
 
-    private static void Report(string what, World world)
-    {
-        for (int i = 0; i < 120; i++) world.Step(1f / 60f);
-        const int frames = 1200;
-        var samples = new double[frames];
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            world.Step(1f / 60f);
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        Array.Sort(samples);
-        Console.WriteLine($"{what}: mean {samples.Average():0.000} ms, p50 {samples[frames / 2]:0.000} ms, p99 {samples[frames * 99 / 100]:0.000} ms per frame");
-    }
+    private static void Report(string what, World world) => FrameSampler.Report(what, world, 120, 1200);
 }
