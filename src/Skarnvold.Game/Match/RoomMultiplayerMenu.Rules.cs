@@ -19,6 +19,9 @@ public sealed partial class RoomMultiplayerMenu
     /// <summary>Seconds between destroying the old character and spawning the new one at a restart.</summary>
     public const float RespawnDelay = 0.4f;
 
+    /// <summary>Winners whose result this client already showed in the current round end.</summary>
+    private readonly HashSet<string> _resultsShown = new(StringComparer.Ordinal);
+
     /// <summary>Ranking and win checks need a mode and a live (or simulated) connection.</summary>
     private bool RulesRun => !string.IsNullOrEmpty(gameMode) && Net is { IsConnected: true };
 
@@ -88,6 +91,9 @@ public sealed partial class RoomMultiplayerMenu
                 return;
             }
         }
+        // Each winner counts once per round: a repeated call must not grow the profile counts.
+        if (roundEnded && !_resultsShown.Add(winner)) return;
+        _resultsShown.Add(winner);
         bool won = offline || net!.LocalPlayer.NickName == winner;
         ShowResult(won);
         RoundEnd(winner);
@@ -186,6 +192,7 @@ public sealed partial class RoomMultiplayerMenu
         if (me.CustomProperties[PlayerProperties.TeamName] is string team && team != Teams.Spectators)
             SpawnPlayer(team);
         roundEnded = false;
+        _resultsShown.Clear();
         // The service lets only the master client open or close the room.
         if (Net is { IsMasterClient: true } n && n.Room is { } r) r.IsOpen = true;
         Hud?.ResetWinLose();

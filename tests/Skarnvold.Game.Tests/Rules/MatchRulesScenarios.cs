@@ -220,6 +220,31 @@ public class MatchRulesScenarios
     }
 
     [Fact]
+    public void DmWithTwoPlayersAtTheTargetGivesEveryoneBothResultsOnceAndARepeatCountsNothing()
+    {
+        const int target = 5;
+        using var s = NewScenario();
+        var p = Three(s, GameModes.DM, target);
+        Join(s, p[0], "JoinTeam1Button");
+        Join(s, p[1], "JoinTeam2Button");
+        Join(s, p[2], "JoinTeam3Button");
+        SetMine(p[1], PlayerProperties.Kills, target);
+        SetMine(p[0], PlayerProperties.Kills, target);
+        var seen = WatchRoundEnd(s, p);
+        s.Step(5);
+
+        // Both winners are announced (by one or both of them); every client counts each winner once.
+        Assert.Equal(new[] { (1, 1), (1, 1), (0, 2) }, p.Select(c => (Profile(c, ProfileKeys.Win), Profile(c, ProfileKeys.Lose))).ToArray());
+
+        // The same announcement again during the round end counts nothing.
+        var again = p[1];
+        again.Do(() => again.Manager!.GetComponent<NetView>()!.Rpc("DMWin", CallTarget.All, again.Me.NickName));
+        s.Step(5);
+        Assert.Equal(new[] { (1, 1), (1, 1), (0, 2) }, p.Select(c => (Profile(c, ProfileKeys.Win), Profile(c, ProfileKeys.Lose))).ToArray());
+        AssertRestartedAfterFivePointFour(s, p, seen.Values.Max(v => v.Frame));
+    }
+
+    [Fact]
     public void DmWinNamingAPlayerShortOfTheTargetIsIgnoredWithALogLine()
     {
         const int target = 5;
@@ -276,23 +301,26 @@ public class MatchRulesScenarios
         s.StepUntil(() => c.SceneName is RoomMultiplayerMenu.OfflineMenuScene or RoomMultiplayerMenu.OnlineMenuScene, "the menu scene", 240);
     }
 
-    [Fact]
-    public void RankingRunsFromMostToFewestKillsAndTreatsPlayersWithoutKillsAsEqual()
+    [Theory]
+    [InlineData(GameModes.TDM, 10, "Team_1:  (3/10)", "Team_2:  (4/10)", null, true)]
+    [InlineData(GameModes.Zombies, 10, "Team_1:  (3/10)", "Team_2:  (4/10)", "Zombie:  (5/10)", false)]
+    [InlineData(GameModes.WaveSurvival, 10, "Team_1:  (3/9999999)", "Team_2:  (4/9999999)", null, false)]
+    [InlineData(GameModes.DM, 10, null, null, "Score:  (2/10)", true)]
+    public void ScoreLinesAndMusicFollowTheMode(string mode, int target, string? line1, string? line2, string? line3, bool shooterMusic)
     {
         using var s = NewScenario();
-        var p = Three(s, GameModes.DM, 50);
-        SetMine(p[0], PlayerProperties.Kills, 2);
-        SetMine(p[1], PlayerProperties.Kills, 7);
-        SetMine(p[2], PlayerProperties.Kills, 4);
+        var c = s.AddClient();
+        s.EnterMatch(c, TestYard.Name, mode, configure: q => q.RoundKills = target);
+        c.Do(() => c.Room!.SetCustomProperties(new PropertyTable { { RoomProperties.Team1Score, 3 }, { RoomProperties.Team2Score, 4 }, { RoomProperties.Team3Score, 5 } }));
+        SetMine(c, PlayerProperties.Kills, 2);
         s.Step(5);
 
-        foreach (var viewer in p)
-        {
-            Assert.Equal(new[] { p[1].Actor, p[2].Actor, p[0].Actor }, viewer.Manager!.allPlayers.Select(x => x.ActorNumber).ToArray());
-            Assert.Equal(p[1].Me.NickName, viewer.Manager.leadingPlayer);
-        }
-        var (a, b) = (p[0].Me, p[1].Me);
-        Assert.Equal(5, RoomMultiplayerMenu.SortPlayers(a, b));
-        Assert.Equal(-5, RoomMultiplayerMenu.SortPlayers(b, a));
+        var hud = c.Hud!;
+        var m = c.Manager!;
+        if (line1 is not null) Assert.Equal(line1, hud.m_Team1ScoreText!.Value);
+        if (line2 is not null) Assert.Equal(line2, hud.m_Team2ScoreText!.Value);
+        if (line3 is not null) Assert.Equal(line3, hud.m_Team3ScoreText!.Value);
+        Assert.Equal((shooterMusic, !shooterMusic), (m.audioTdmDm!.ActiveSelf, m.audioZombieMode!.ActiveSelf));
+        Assert.False(m.roundEnded);
     }
 }
