@@ -12,7 +12,7 @@ namespace Skarnvold.Game.Match;
 /// manages the local player (team, spawning, its own properties), keeps the scoreboard and the
 /// join buttons up to date, and on the master client resets the room-wide scores.
 /// </summary>
-public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, IConnectionCallbacks
+public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, IConnectionCallbacks
 {
     public const string OnlineMenuScene = "Main";
     public const string OfflineMenuScene = "MainSP";
@@ -324,14 +324,15 @@ public sealed class RoomMultiplayerMenu : Component, IMatchmakingCallbacks, ICon
     protected override void FixedUpdate()
     {
         RankPlayers();
+        CheckWins();
         CacheTeamScores();
     }
 
     /// <summary>Rebuilds <see cref="allPlayers"/> from the room, most kills first.</summary>
     private void RankPlayers()
     {
-        var net = Net;
-        if (string.IsNullOrEmpty(gameMode) || net is null || !net.IsConnected) return;
+        if (!RulesRun) return;
+        var net = Net!;
         bool always = gameMode is GameModes.DM or GameModes.Survival or GameModes.YouVsBots or GameModes.WaveSurvival or GameModes.GunGame;
         if (!isPaused && !always) return;
         allPlayers.Clear();
