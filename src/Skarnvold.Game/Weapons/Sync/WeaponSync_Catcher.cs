@@ -1,4 +1,5 @@
 using Skarnvold.Engine;
+using Skarnvold.Game.Player.Network;
 
 namespace Skarnvold.Game.Weapons.Sync;
 
@@ -19,7 +20,7 @@ public sealed class WeaponSync_Catcher : Component, IShotSender
     {
         playerRoot = Transform.Root;
         weapScript = GetComponent<WeaponScript>();
-        pnc = playerRoot.GameObject.GetComponent<IWeaponSyncSender>();
+        pnc = FindSender();
         if (weapScript is null)
         {
             World.Log.Error(MissingFirearmLine);
@@ -27,6 +28,14 @@ public sealed class WeaponSync_Catcher : Component, IShotSender
         }
         // The firearm looks for its sender in its own Awake; a catcher added after it still gets the shots.
         weapScript.wsc ??= this;
+    }
+
+    private IWeaponSyncSender? FindSender()
+    {
+        if (playerRoot is null) return null;
+        var root = playerRoot.GameObject;
+        if (root.GetComponent<IWeaponSyncSender>() is { } sender) return sender;
+        return root.GetComponent<PlayerNetworkController>() is { } controller ? new NetworkSyncSender(controller) : null;
     }
 
     public void Fire()
@@ -37,7 +46,7 @@ public sealed class WeaponSync_Catcher : Component, IShotSender
             return;
         }
         // The network controller can be added to the root after the guns (and an offline player has none).
-        pnc ??= playerRoot?.GameObject.GetComponent<IWeaponSyncSender>();
+        pnc ??= FindSender();
         if (pnc is null) return;
         switch (weapScript.GunType)
         {
