@@ -8,6 +8,7 @@ using Skarnvold.Game.Content.Player;
 using Skarnvold.Game.Content.Projectiles;
 using Skarnvold.Game.Content.Showroom;
 using Skarnvold.Game.Player.Damage;
+using Skarnvold.Game.Player.Network;
 
 namespace Skarnvold.Game;
 
@@ -33,5 +34,6 @@ public static class GameSetup
         GunTemplates.Register(world.Resources);
         GunTemplates.AddToCharacterTemplates(world.Resources);
         WeaponPresentationSetup.AddToCharacterTemplates(world);
+        PlayerReplicationSetup.AddToCharacterTemplates(world);
     }
 }

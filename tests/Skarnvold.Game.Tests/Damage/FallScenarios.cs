@@ -3,6 +3,7 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Damage;
+using Skarnvold.Game.Player.Network;
 using Skarnvold.Game.Tests.Scenario;
 using static Skarnvold.Game.Tests.Damage.DamageYard;
 
@@ -22,7 +23,8 @@ public class FallScenarios
         jumper.Click("JoinTeam1Button");
         other.Click("JoinTeam2Button");
         s.StepUntil(() => p.All(v => p.All(o => Body(v, o) is not null)), "both bodies on both clients");
-        s.StepSeconds(0.5f);
+        // Past the spawn protection, which ignores every hurt.
+        s.StepSeconds(PlayerNetworkController.ProtectionSeconds + 0.5f);
 
         var high = jumper.Find<FallHazardMarker>()!;
         var body = Body(jumper, jumper)!;
@@ -61,7 +63,8 @@ public class FallScenarios
         shooter.Click("JoinTeam1Button");
         victim.Click("JoinTeam2Button");
         s.StepUntil(() => p.All(v => p.All(o => Body(v, o) is not null)), "both bodies on both clients");
-        s.StepSeconds(0.3f);
+        // Past the spawn protection, which ignores every hurt.
+        s.StepSeconds(PlayerNetworkController.ProtectionSeconds + 0.3f);
         Assert.Empty(Body(victim, victim)!.GetComponentsInChildren<HitBox>(true));
         var copy = Body(shooter, victim)!;
         var parts = copy.GetComponentsInChildren<HitBox>();

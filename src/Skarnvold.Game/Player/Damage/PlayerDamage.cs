@@ -370,7 +370,8 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     /// <summary>Team mates of the local player are not hurt by its shots in the team modes.</summary>
     private void RefreshFriendlyFire()
     {
-        if (IsMine) return;
+        // A body with replication gets the rule from the team its owner streams.
+        if (IsMine || GetComponent<IPlayerReplica>() is not null) return;
         var net = Net;
         var owner = _view?.Owner;
         if (net is null || owner is null)
