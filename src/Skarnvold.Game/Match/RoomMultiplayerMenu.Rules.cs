@@ -82,12 +82,12 @@ public sealed partial class RoomMultiplayerMenu
         bool offline = net?.OfflineMode ?? true;
         // A remote peer may only announce a winner that this copy of the room also sees at the target.
         var sender = info.Sender;
-        if (!offline && sender is not null && !sender.IsLocal)
+        if (!offline && sender is not { IsLocal: true })
         {
             var named = net!.PlayerList.FirstOrDefault(p => p.NickName == winner && ReachedTarget(p));
             if (named is null || RoundKills <= 0)
             {
-                Log.Error($"\"DMWin\" from {sender} naming \"{winner}\", who has not reached {RoundKills} kills here, ignored");
+                Log.Error($"\"DMWin\" from {sender?.ToString() ?? "an unknown sender"} naming \"{winner}\", who has not reached {RoundKills} kills here, ignored");
                 return;
             }
         }

@@ -149,6 +149,14 @@ public class MatchRulesScenarios
         Join(s, p[0], "JoinTeam1Button");
         Join(s, p[1], "JoinTeam2Button");
         SetMine(p[0], PlayerProperties.Kills, 6);
+        // Team 2's player is dead (in a team without a character): the restart brings it back too.
+        var dead = p[1];
+        dead.Do(() =>
+        {
+            dead.Net.Destroy(dead.Manager!.Player!);
+            dead.Manager.Player = null;
+        });
+        s.Step(2);
 
         SetScores(p[2], team1, team2);
         var seen = WatchRoundEnd(s, p);

@@ -178,7 +178,9 @@ public static class GunTemplates
                 previous(root);
                 if (root.Transform.FindDeep(Player.PlayerRig.WeaponSwayName) is { } sway) BuildRack(sway);
                 else root.World.Log.Error($"character \"{path}\" has no \"{Player.PlayerRig.WeaponSwayName}\"; it carries no guns");
-                if (root.Transform.FindDeep(HumanoidBuilder.HandR) is { } hand) AttachThirdPersonGuns(hand);
+                var hand = root.Transform.FindDeep(HumanoidBuilder.HandR);
+                if (hand is not null) AttachThirdPersonGuns(hand);
+                Weapons.Sync.WeaponSyncSetup.Attach(root, hand);
             });
         }
     }

@@ -1,0 +1,64 @@
+using Skarnvold.Engine;
+using Skarnvold.Game.Match;
+using Skarnvold.Game.Player.Damage;
+using Skarnvold.Game.Player.Network;
+using Skarnvold.Game.Weapons;
+using Skarnvold.Game.Weapons.Sync;
+using Skarnvold.Net;
+using Skarnvold.Game.Tests.Scenario;
+
+namespace Skarnvold.Game.Tests.ShotSync;
+
+/// <summary>Two clients on a shipped map: one shoots, the other sees its copy of the shooter shoot.</summary>
+public class ShotSyncScenarios
+{
+    private static GameObject? Copy(ScenarioClient viewer, ScenarioClient owner)
+        => viewer.FindAll<PlayerNetworkController>(includeInactive: true)
+            .FirstOrDefault(p => p && p.GetComponent<NetView>()!.OwnerActorNumber == owner.Actor)?.GameObject;
+
+    private static Bullet[] ReplayedBy(ScenarioClient viewer, GameObject puppet)
+        => viewer.FindAll<Bullet>().Where(b => b.shooter == puppet).ToArray();
+
+    [Fact]
+    public void EachRoundOfTheShooterIsReplayedHarmlesslyFromItsCopysVisibleGun()
+    {
+        using var s = new Scenario.Scenario(w => w.GetOrAddSystem<GuiSystem>());
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var (shooter, viewer) = (p[0], p[1]);
+        shooter.Click("JoinTeam1Button");
+        viewer.Click("JoinTeam2Button");
+        s.StepUntil(() => Copy(viewer, shooter) is not null && Copy(shooter, viewer) is not null, "both bodies on both clients");
+        s.StepSeconds(1f); // the rack has taken its first gun in; the copy shows it
+
+        var puppet = Copy(viewer, shooter)!;
+        var pnc = puppet.GetComponent<PlayerNetworkController>()!;
+        s.StepUntil(() => viewer.Read(() => pnc.currentActiveWeapon) is not null, "the copy to show a gun");
+        var shown = viewer.Read(() => pnc.currentActiveWeapon!.GetComponent<WeaponSync>());
+        Assert.NotNull(shown);
+        var own = shooter.Read(() => Copy(shooter, shooter)!.GetComponentsInChildren<WeaponScript>().Single(w => w.GameObject.ActiveInHierarchy));
+        Assert.Equal(own.weaponName, shown!.firstPersonWeapon!.weaponName);
+        Assert.Equal(gunType.MACHINE_GUN, own.GunType);
+
+        int sent = 0;
+        shooter.Do(() => own.GetComponent<WeaponSync_Catcher>()!.pnc = new CountingSender(own.GetComponent<WeaponSync_Catcher>()!.pnc!, () => sent++));
+        shooter.Hold(KeyCode.Mouse0, 20);
+        s.StepUntil(() => sent > 0, "the shooter to fire");
+        s.StepUntil(() => ReplayedBy(viewer, puppet).Length > 0, "the round replayed on the other client", maxFrames: 30);
+
+        var rounds = viewer.Read(() => ReplayedBy(viewer, puppet));
+        Assert.All(rounds, b => Assert.False(b.doDamage));
+        Assert.All(rounds, b => Assert.False(b.firedByAi));
+        Assert.True(viewer.Read(() => shown.muzzleFlash!.IsPlaying || shown.GetComponent<AudioSource>()!.IsPlaying));
+        // The shooter's own client keeps only its own damaging rounds; nothing comes back to it.
+        Assert.All(shooter.Read(() => shooter.FindAll<Bullet>()), b => Assert.True(b.doDamage));
+        Assert.Empty(s.UnexpectedErrors());
+    }
+
+    private sealed class CountingSender(IWeaponSyncSender inner, Action count) : IWeaponSyncSender
+    {
+        public void syncMachineGun(float errorAngle) { count(); inner.syncMachineGun(errorAngle); }
+        public void syncShotGun(int fractions) { count(); inner.syncShotGun(fractions); }
+        public void syncGrenadeLauncher(float initialSpeed) { count(); inner.syncGrenadeLauncher(initialSpeed); }
+        public void syncKnife() { count(); inner.syncKnife(); }
+    }
+}
