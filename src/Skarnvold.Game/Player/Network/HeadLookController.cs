@@ -215,7 +215,18 @@ public sealed class HeadLookController : Component
         return Vector3.Normalize(c);
     }
 
-    /// <summary>The shortest rotation taking direction a onto direction b; identity when either is zero (a joint without a child).</summary>
+    /// <summary>
+    /// The shortest rotation taking direction a onto direction b; identity when either is zero (a joint
+    /// without a child). Tiny turns are kept: the joints are corrected every frame by the bend's
+    /// small change, and dropping those would let the error pile up.
+    /// </summary>
     private static Quaternion FromToRotation(Vector3 a, Vector3 b)
-        => a.LengthSquared() < 1e-10f || b.LengthSquared() < 1e-10f ? Quaternion.Identity : EulerMath.FromToRotation(a, b);
+    {
+        var na = SafeNormalize(a);
+        var nb = SafeNormalize(b);
+        if (na == Vector3.Zero || nb == Vector3.Zero) return Quaternion.Identity;
+        float dot = Vector3.Dot(na, nb);
+        if (dot < -0.999999f) return Quaternion.CreateFromAxisAngle(Perpendicular(na), MathF.PI);
+        return Quaternion.Normalize(new Quaternion(Vector3.Cross(na, nb), 1f + dot));
+    }
 }

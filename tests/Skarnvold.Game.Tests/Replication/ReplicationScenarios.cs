@@ -1,0 +1,156 @@
+using System.Numerics;
+using Skarnvold.Engine;
+using Skarnvold.Game.Content.Maps;
+using Skarnvold.Game.Match;
+using Skarnvold.Game.Player.Damage;
+using Skarnvold.Game.Player.Network;
+using Skarnvold.Game.Tests.Scenario;
+using Skarnvold.Net;
+using static Skarnvold.Game.Tests.Damage.DamageYard;
+
+namespace Skarnvold.Game.Tests.Replication;
+
+/// <summary>Records the shot replays a puppet's visible gun was asked for.</summary>
+public sealed class ReplayProbe : Component
+{
+    public readonly List<string> Calls = new();
+    public void syncMachineGun(float v) => Calls.Add($"syncMachineGun {v}");
+    public void syncShotGun(float v) => Calls.Add($"syncShotGun {v}");
+    public void syncGrenadeLauncher(float v) => Calls.Add($"syncGrenadeLauncher {v}");
+    public void syncKnife(float v) => Calls.Add($"syncKnife {v}");
+    public void Destroy(float v) => Calls.Add("Destroy");
+}
+
+public class ReplicationScenarios
+{
+    private static PlayerNetworkController? Net(ScenarioClient viewer, ScenarioClient owner)
+        => Body(viewer, owner)?.GetComponent<PlayerNetworkController>();
+
+    private static ScenarioClient[] Spawned(Scenario.Scenario s, string map, string mode, params int[] teams)
+    {
+        var p = s.Match(map, mode, teams.Length);
+        for (int i = 0; i < p.Length; i++)
+            Assert.NotNull(p[i].Click($"JoinTeam{teams[i]}Button"));
+        s.StepUntil(() => p.All(v => p.All(o => Body(v, o) is not null)), "every body on every client");
+        return p;
+    }
+
+    [Fact]
+    public void TeamMatesAreSparedAndTaggedEnemiesAreHurtAndUntaggedAfterTheSpawnProtection()
+    {
+        using var s = new Scenario.Scenario(w => w.GetOrAddSystem<GuiSystem>());
+        var (a, mate, enemy) = Spawned(s, "Royale", GameModes.TDM, 1, 1, 2) switch { var p => (p[0], p[1], p[2]) };
+        var all = new[] { a, mate, enemy };
+
+        // The stream carries the owner's body, name, team and protection to every puppet.
+        s.StepUntil(() => all.All(v => all.Where(o => o != v).All(o =>
+            Vector3.Distance(Net(v, o)!.Transform.Position, Net(o, o)!.Transform.Position) < 0.05f)), "puppets at their owners' bodies");
+        foreach (var v in all)
+            foreach (var o in all.Where(o => o != v))
+            {
+                var puppet = Net(v, o)!;
+                Assert.Equal(Net(o, o)!.Name, puppet.Name);
+                Assert.Equal(PlayerNetworkController.RemoteTag, puppet.GameObject.Tag);
+                Assert.True(puppet.IsSpawnProtected, $"{v}'s copy of {o} is protected at first");
+                Assert.Equal(o.MyProp(PlayerProperties.TeamName), puppet.playerTeam);
+            }
+        Assert.Contains(a.GuiPasses.SelectMany(g => g.Labels), l => l.PlainText.Contains("SPAWN PROTECTION ACTIVE"));
+
+        // A shot at a protected enemy is ignored everywhere.
+        a.Do(() => HitBoxOn(a, enemy, HumanoidBuilder.Chest).ApplyDamage(20f));
+        s.Step(3);
+        Assert.All(all, c => Assert.Equal(100f, Body(c, enemy)!.currentHp));
+
+        s.StepUntil(() => all.All(v => all.All(o => !Net(v, o)!.IsSpawnProtected)), "protection over everywhere", maxFrames: 400);
+        Assert.DoesNotContain(a.GuiPasses.SelectMany(g => g.Labels), l => l.PlainText.Contains("SPAWN PROTECTION ACTIVE"));
+
+        var mateCopy = Net(a, mate)!;
+        var enemyCopy = Net(a, enemy)!;
+        Assert.True(mateCopy.playerDamage!.disableDamage);
+        Assert.True(mateCopy.drawPlayerName!.Enabled);
+        Assert.False(enemyCopy.playerDamage!.disableDamage);
+        Assert.False(enemyCopy.drawPlayerName!.Enabled);
+        // The enemy sees both team-1 players as enemies; they see each other as mates.
+        Assert.False(Net(enemy, a)!.drawPlayerName!.Enabled);
+        Assert.True(Net(mate, a)!.drawPlayerName!.Enabled);
+
+        // Only the mate's name is drawn over its head on a's screen.
+        a.Do(() => a.Manager!.Player!.Transform.Rotation = EulerMath.LookRotation(mateCopy.Transform.Position - a.Manager!.Player!.Transform.Position, Vector3.UnitY));
+        s.Step(2);
+        var labels = a.GuiPasses.SelectMany(g => g.Labels).Select(l => l.PlainText).ToList();
+        Assert.Contains(mateCopy.Name, labels);
+        Assert.DoesNotContain(enemyCopy.Name, labels);
+
+        a.Do(() => HitBoxOn(a, mate, HumanoidBuilder.Chest).ApplyDamage(20f));
+        a.Do(() => HitBoxOn(a, enemy, HumanoidBuilder.Chest).ApplyDamage(20f));
+        s.Step(3);
+        foreach (var c in all)
+        {
+            Assert.Equal(100f, Body(c, mate)!.currentHp);
+            Assert.Equal(70f, Body(c, enemy)!.currentHp);
+        }
+    }
+
+    [Fact]
+    public void PuppetShowsTheOwnersGunAndReplaysOnlyTheFourShotKinds()
+    {
+        using var s = new Scenario.Scenario(w => w.GetOrAddSystem<GuiSystem>());
+        var (a, b) = Spawned(s, "Royale", GameModes.DM, 1, 1) switch { var p => (p[0], p[1]) };
+        var owner = Net(a, a)!;
+        string gun = owner.characterAnimation!.weaponManager!.SelectedWeapon!.weaponName;
+        s.StepUntil(() => Net(b, a)!.currentActiveWeapon?.Name == gun, $"a's {gun} shown on b's puppet");
+        var puppet = Net(b, a)!;
+        var shown = puppet.thirdPersonWeapons!.Children.Where(t => t.GameObject.ActiveSelf && Skarnvold.Game.Content.Guns.GunTable.All.Any(g => g.weaponName == t.Name)).ToList();
+        Assert.Equal([gun], shown.Select(t => t.Name));
+
+        var probe = b.Read(() => puppet.currentActiveWeapon!.AddComponent<ReplayProbe>());
+        a.Do(() =>
+        {
+            owner.syncMachineGun(1.5f);
+            owner.syncShotGun(5);
+            owner.syncGrenadeLauncher(20f);
+            owner.syncKnife();
+        });
+        s.Step(3);
+        Assert.Equal(["syncMachineGun 1.5", "syncShotGun 5", "syncGrenadeLauncher 20", "syncKnife 0"], probe.Calls);
+        Assert.Null(Net(a, a)!.GetComponentInChildren<ReplayProbe>(true));
+
+        // A peer naming any other operation runs nothing and is logged.
+        s.ExpectError("is not one of syncMachineGun");
+        a.Do(() => owner.GetComponent<NetView>()!.Rpc(nameof(PlayerNetworkController.SyncWeaponsRPC), CallTarget.Others, "Destroy", 0f));
+        s.Step(3);
+        Assert.Equal(4, probe.Calls.Count);
+        Assert.True(b.World.Log.Contains("argument functionName \"Destroy\" is not one of syncMachineGun, syncShotGun, syncGrenadeLauncher, syncKnife"));
+        Assert.False(puppet.GameObject.IsDestroyed);
+
+        // No visible gun: the call is dropped quietly.
+        b.Do(() => puppet.currentActiveWeapon!.SetActive(false));
+        a.Do(() => owner.syncKnife());
+        s.Step(3);
+        Assert.Equal(4, probe.Calls.Count);
+    }
+
+    [Theory]
+    [InlineData(GameModes.DM)]
+    [InlineData(GameModes.TDM)]
+    [InlineData(GameModes.GunGame)]
+    public void SpawnBarriersLetThroughPerMode(string mode)
+    {
+        using var s = new Scenario.Scenario();
+        s.ExpectError("Gun Game without a Gun Game controller");
+        var c = Spawned(s, "Royale", mode, 2)[0];
+        s.Step(2);
+        var me = Net(c, c)!;
+        var body = me.GetComponent<CharacterController>()!;
+        var barriers = c.FindAll<SpawnBarrierVolume>();
+        Assert.True(barriers.Select(b => b.Team).Distinct().Count() >= 2, "the map has barriers of both teams");
+        string team = (string)c.MyProp(PlayerProperties.TeamName)!;
+        var physics = c.World.GetSystem<PhysicsWorld>()!;
+        foreach (var b in barriers)
+        {
+            bool passes = mode == GameModes.DM || (mode == GameModes.TDM && b.Team == team);
+            Assert.Equal(passes, me.ProtectionColliders.Contains(b.Collider!));
+            Assert.Equal(passes, physics.GetIgnoreCollision(body, b.Collider!));
+        }
+    }
+}
