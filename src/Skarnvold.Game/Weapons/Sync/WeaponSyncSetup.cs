@@ -45,6 +45,8 @@ public static class WeaponSyncSetup
         flash.DestroyWhenDone = false;
         var source = twin.GetComponent<AudioSource>() ?? twin.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
+        // Heard from where the other player stands.
+        source.SpatialBlend = 1f;
         var sync = twin.AddComponent<WeaponSync>();
         sync.firePoint = muzzle.Transform;
         sync.muzzleFlash = flash;
