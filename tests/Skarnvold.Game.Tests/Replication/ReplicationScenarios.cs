@@ -155,4 +155,33 @@ public class ReplicationScenarios
             Assert.Equal(passes, physics.GetIgnoreCollision(body, b.Collider!));
         }
     }
+
+    [Fact]
+    public void PuppetPlaysTheOwnersBodyAndArmClips()
+    {
+        using var s = new Scenario.Scenario();
+        var (a, b) = Spawned(s, "Royale", GameModes.DM, 1, 1) switch { var p => (p[0], p[1]) };
+        var owner = Net(a, a)!;
+        s.StepUntil(() => Net(b, a)!.MovementAnimation == HumanoidClips.Idle, "the idle clip on the puppet");
+        var puppet = Net(b, a)!;
+        var model = b.Read(() => puppet.GetComponentInChildren<Animation>()!);
+        Assert.True(model.IsPlaying(HumanoidClips.Idle));
+        Assert.Equal(1, model[HumanoidClips.Idle]!.Layer);
+
+        // The first gun is a pistol: its arm clip plays on the arms alone, on layer 4.
+        s.StepUntil(() => puppet.currentBlendedAnimation == HumanoidClips.PistolIdle, "the pistol arm clip");
+        var arms = model[HumanoidClips.PistolIdle]!;
+        Assert.Equal(4, arms.Layer);
+        Assert.True(arms.Enabled);
+        Assert.True(arms.Affects(puppet.shoulderR!.FindDeep(HumanoidBuilder.HandR)!));
+        Assert.False(arms.Affects(puppet.Transform.FindDeep(HumanoidBuilder.Head)!));
+        Assert.Equal([HumanoidClips.PistolIdle], puppet.mixedAnimations);
+
+        a.Hold(KeyCode.W, 120);
+        s.StepUntil(() => puppet.MovementAnimation == HumanoidClips.WalkFront, "walking forward on the puppet", maxFrames: 60);
+        Assert.Equal("Walking", owner.characterAnimation!.animationType);
+        Assert.Equal("Walking", puppet.animType);
+        s.StepSeconds(0.5f);
+        Assert.True(model.IsPlaying(HumanoidClips.WalkFront), $"{puppet.MovementAnimation}: {string.Join(", ", model.Where(st => st.Enabled))}");
+    }
 }

@@ -67,6 +67,8 @@ public static class PlayerReplicationSetup
         }
         var animation = model.GetComponent<Animation>();
         pnc.characterAnimation = AddAnimationNaming(model, animation, root.GetComponentInChildren<WeaponManager>(true));
+        // A puppet's clips come from the stream; its own still motor would keep it idle.
+        pnc.remoteScriptsToDeactivate.Add(pnc.characterAnimation);
         pnc.headLookController = AddHeadLook(model, root, target.Transform);
         return pnc;
     }
