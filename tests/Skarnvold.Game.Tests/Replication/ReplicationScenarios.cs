@@ -104,6 +104,8 @@ public class ReplicationScenarios
         Assert.Equal([gun], shown.Select(t => t.Name));
 
         var probe = b.Read(() => puppet.currentActiveWeapon!.AddComponent<ReplayProbe>());
+        // The gun's own replay also hears every call; a machine-gun round on a pistol model finds no bullet there.
+        s.ExpectError("has no bullet template");
         a.Do(() =>
         {
             owner.syncMachineGun(1.5f);
