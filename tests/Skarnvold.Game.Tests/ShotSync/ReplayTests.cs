@@ -176,7 +176,8 @@ public sealed class ReplayTests
         Assert.False(rig.Flash.IsPlaying);
         Assert.False(rig.Source.IsPlaying);
         Assert.Equal(objects, rig.World.RootObjects.Count());
-        Assert.Single(rig.World.Log.Errors, l => l.Text.Contains("without a Bullet"));
+        Assert.Single(rig.World.Log.Captured, l => l.Text.Contains("without a Bullet"));
+        Assert.Empty(rig.World.Log.Errors);
         Assert.Equal(Quaternion.Identity, rig.Muzzle.LocalRotation);
     }
 }

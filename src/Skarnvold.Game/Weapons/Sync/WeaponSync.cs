@@ -182,12 +182,13 @@ public sealed class WeaponSync : Component
         return true;
     }
 
-    // Once per gun: a broken template would otherwise log at the fire rate.
+    // Once per gun: a broken template would otherwise log at the fire rate. Not an error: the
+    // shooter's own client decides the shot; only its picture is missing here.
     private void TellBadBullet(string what)
     {
         if (_toldBadBullet) return;
         _toldBadBullet = true;
-        World.Log.Error($"WeaponSync on \"{GameObject.Name}\" {what}; its replayed shots are not shown");
+        World.Log.Info($"WeaponSync on \"{GameObject.Name}\" {what}; its replayed shots are not shown");
     }
 
     private void PlayFireAudio()
