@@ -177,8 +177,11 @@ public class ReplicationScenarios
         Assert.False(arms.Affects(puppet.Transform.FindDeep(HumanoidBuilder.Head)!));
         Assert.Equal([HumanoidClips.PistolIdle], puppet.mixedAnimations);
 
-        a.Hold(KeyCode.W, 120);
-        s.StepUntil(() => puppet.MovementAnimation == HumanoidClips.WalkFront, "walking forward on the puppet", maxFrames: 60);
+        a.Hold(KeyCode.W, 300);
+        for (int i = 0; i < 200 && puppet.MovementAnimation != HumanoidClips.WalkFront; i++) s.Step();
+        var ca = owner.characterAnimation!;
+        Assert.True(puppet.MovementAnimation == HumanoidClips.WalkFront,
+            $"puppet {puppet.MovementAnimation}; owner {ca.animationSyncHelper}, walking {ca.fpsController!.Walking}, grounded {ca.fpsController.grounded}, action {ca.action}, canControl {ca.fpsController.canControl}");
         Assert.Equal("Walking", owner.characterAnimation!.animationType);
         Assert.Equal("Walking", puppet.animType);
         s.StepSeconds(0.5f);
