@@ -185,6 +185,17 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void EachCheckedCallNameReachesAReplay()
+    {
+        // The names the network controller lets through must each be an operation of the replay.
+        var ops = typeof(WeaponSync).GetMethods().Select(m => m.Name).ToHashSet();
+        Assert.Equal(4, WeaponSyncCalls.All.Distinct().Count());
+        Assert.All(WeaponSyncCalls.All, n => Assert.Contains(n, ops));
+        Assert.False(WeaponSyncCalls.IsSyncCall("Destroy"));
+        Assert.False(WeaponSyncCalls.IsSyncCall(null));
+    }
+
+    [Fact]
     public void ABrokenBulletTemplateEndsTheReplayWithoutFlashAndSaysSoOnce()
     {
         using var rig = new ShotSyncRig(gunType.MACHINE_GUN);
