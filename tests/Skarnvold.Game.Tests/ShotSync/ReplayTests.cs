@@ -165,6 +165,37 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void ACallInTheFrameTheGunIsShownIsReplayedWithTheMirroredGunsSettings()
+    {
+        using var rig = new ShotSyncRig(gunType.MACHINE_GUN);
+        var twin = new GameObject(rig.World, "Shown late");
+        twin.SetActive(false);
+        twin.Transform.SetParent(rig.Gun.Transform.Parent, false);
+        var late = WeaponSyncSetup.AddReplay(twin, Skarnvold.Game.Content.Guns.GunTable.All[0]);
+        late.firstPersonWeapon = rig.FirstPerson;
+        twin.SetActive(true);
+        twin.SendMessage(WeaponSyncCalls.MachineGun, 0f); // before any Start of the replay
+
+        Assert.Single(rig.Bullets);
+        Assert.Same(rig.Sound, twin.GetComponent<AudioSource>()!.Clip);
+        Assert.True(late.muzzleFlash!.IsPlaying);
+        rig.Step(4, 0.015f);
+        Assert.False(late.muzzleFlash.IsPlaying);
+        Assert.Empty(rig.World.Log.Captured.Where(l => l.Text.Contains("WeaponSync")));
+    }
+
+    [Fact]
+    public void EachCheckedCallNameReachesAReplay()
+    {
+        // The names the network controller lets through must each be an operation of the replay.
+        var ops = typeof(WeaponSync).GetMethods().Select(m => m.Name).ToHashSet();
+        Assert.Equal(4, WeaponSyncCalls.All.Distinct().Count());
+        Assert.All(WeaponSyncCalls.All, n => Assert.Contains(n, ops));
+        Assert.False(WeaponSyncCalls.IsSyncCall("Destroy"));
+        Assert.False(WeaponSyncCalls.IsSyncCall(null));
+    }
+
+    [Fact]
     public void ABrokenBulletTemplateEndsTheReplayWithoutFlashAndSaysSoOnce()
     {
         using var rig = new ShotSyncRig(gunType.MACHINE_GUN);

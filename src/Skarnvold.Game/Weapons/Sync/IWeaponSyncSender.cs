@@ -1,3 +1,5 @@
+using Skarnvold.Game.Player.Network;
+
 namespace Skarnvold.Game.Weapons.Sync;
 
 /// <summary>
@@ -18,11 +20,12 @@ public interface IWeaponSyncSender
 /// </summary>
 public static class WeaponSyncCalls
 {
-    public const string RpcName = "SyncWeaponsRPC";
-    public const string MachineGun = "syncMachineGun";
-    public const string ShotGun = "syncShotGun";
-    public const string GrenadeLauncher = "syncGrenadeLauncher";
-    public const string Knife = "syncKnife";
+    // One list of names: the network controller's checked call and these replays must agree.
+    public const string RpcName = nameof(PlayerNetworkController.SyncWeaponsRPC);
+    public const string MachineGun = PlayerNetworkController.SyncMachineGun;
+    public const string ShotGun = PlayerNetworkController.SyncShotGun;
+    public const string GrenadeLauncher = PlayerNetworkController.SyncGrenadeLauncher;
+    public const string Knife = PlayerNetworkController.SyncKnife;
 
     public static readonly IReadOnlyList<string> All = [MachineGun, ShotGun, GrenadeLauncher, Knife];
 

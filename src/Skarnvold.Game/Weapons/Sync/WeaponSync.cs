@@ -29,8 +29,15 @@ public sealed class WeaponSync : Component
 
     private Transform Muzzle => firePoint ?? Transform;
 
-    protected override void Start()
+    private bool _prepared;
+
+    protected override void Start() => Prepare();
+
+    // A call can arrive in the frame the gun is shown, before its first Start; it must not be lost.
+    private void Prepare()
     {
+        if (_prepared) return;
+        _prepared = true;
         if (muzzleFlash is not null)
         {
             muzzleFlash.DestroyWhenDone = false;
@@ -61,27 +68,35 @@ public sealed class WeaponSync : Component
     // A new round cancels the pending flash-off of the previous one, so sustained fire keeps the flash lit.
     public void syncMachineGun(float errorAngle)
     {
+        Prepare();
         StopAllCoroutines();
         StartCoroutine(machineGunShot(errorAngle, false));
     }
 
     public void syncShotGun(float fractions)
     {
+        Prepare();
         StopAllCoroutines();
         StartCoroutine(shotGunShot(fractions, false));
     }
 
     public void syncGrenadeLauncher(float initialSpeed)
     {
+        Prepare();
         if (firstPersonWeapon?.weaponName == HandGrenadeName) return;
         grenadeLauncherShot(initialSpeed);
     }
 
-    public void syncKnife(float temp) => knifeOneHit();
+    public void syncKnife(float temp)
+    {
+        Prepare();
+        knifeOneHit();
+    }
 
     /// <summary>A bot's shot, called on every client so that bots shoot the same everywhere.</summary>
     public void Fire(bool firedByAi)
     {
+        Prepare();
         if (firstPersonWeapon is not { } w)
         {
             World.Log.Error($"WeaponSync on \"{GameObject.Name}\": no firstPersonWeapon; the bot's shot is not replayed");
