@@ -54,7 +54,9 @@ public class ReplicationScenarios
                 Assert.True(puppet.IsSpawnProtected, $"{v}'s copy of {o} is protected at first");
                 Assert.Equal(o.MyProp(PlayerProperties.TeamName), puppet.playerTeam);
             }
-        Assert.Contains(a.GuiPasses.SelectMany(g => g.Labels), l => l.PlainText.Contains("SPAWN PROTECTION ACTIVE"));
+        var protectedLabel = a.GuiPasses.Last().Labels.Single(l => l.PlainText.Contains("SPAWN PROTECTION ACTIVE"));
+        Assert.Equal(PlayerNetworkController.ProtectionLabel, protectedLabel.Text);
+        Assert.Equal(new Rect(5f, 720f - 38f, 1280f - 5f, 50f), protectedLabel.Rect);
 
         // A shot at a protected enemy is ignored everywhere.
         a.Do(() => HitBoxOn(a, enemy, HumanoidBuilder.Chest).ApplyDamage(20f));
@@ -81,12 +83,22 @@ public class ReplicationScenarios
         Assert.Contains(mateCopy.Name, labels);
         Assert.DoesNotContain(enemyCopy.Name, labels);
 
+        // The enemy may hurt the mate: at 45 of 100 the tag's bar turns yellow and fills 45 pixels of its 100.
+        enemy.Do(() => HitBoxOn(enemy, mate, HumanoidBuilder.Chest).ApplyDamage(45f));
+        s.StepUntil(() => Body(a, mate)!.currentHp == 45f, "the mate hurt by the enemy");
+        s.Step();
+        var bar = a.GuiPasses.Last().Items.Single(i => i.Texture?.Name == "hp line");
+        Assert.Equal(45f, bar.Rect.Width);
+        Assert.Equal(DrawPlayerName.Hurt, bar.Color);
+        var frame = a.GuiPasses.Last().Items.Single(i => i.Kind == GuiItemKind.Box && i.Rect.Y == bar.Rect.Y);
+        Assert.Equal(100f, frame.Rect.Width);
+
         a.Do(() => HitBoxOn(a, mate, HumanoidBuilder.Chest).ApplyDamage(20f));
         a.Do(() => HitBoxOn(a, enemy, HumanoidBuilder.Chest).ApplyDamage(20f));
         s.Step(3);
         foreach (var c in all)
         {
-            Assert.Equal(100f, Body(c, mate)!.currentHp);
+            Assert.Equal(45f, Body(c, mate)!.currentHp);
             Assert.Equal(70f, Body(c, enemy)!.currentHp);
         }
     }
