@@ -109,6 +109,10 @@ public class ReplicationScenarios
         using var s = new Scenario.Scenario(w => w.GetOrAddSystem<GuiSystem>());
         var (a, b) = Spawned(s, "Royale", GameModes.DM, 1, 1) switch { var p => (p[0], p[1]) };
         var owner = Net(a, a)!;
+        // "ISpawned" lists both bodies once in every client's registry of living players.
+        s.StepUntil(() => new[] { a, b }.All(c => c.Read(() => Skarnvold.Game.Bots.WaveHumanSpectatorManager.instance)?.players.Count == 2), "both bodies in every registry");
+        foreach (var c in new[] { a, b })
+            Assert.Equal(new[] { a, b }.Select(o => Body(c, o)!.GameObject).ToHashSet(), c.Read(() => Skarnvold.Game.Bots.WaveHumanSpectatorManager.instance!.players.ToHashSet()));
         string gun = owner.characterAnimation!.weaponManager!.SelectedWeapon!.weaponName;
         s.StepUntil(() => Net(b, a)!.currentActiveWeapon?.Name == gun, $"a's {gun} shown on b's puppet");
         var puppet = Net(b, a)!;
