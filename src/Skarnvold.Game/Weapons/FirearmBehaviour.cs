@@ -308,38 +308,32 @@ public abstract class FirearmBehaviour : Component, IFirearmAim
     public void machineGunFire()
     {
         if (machineGun.bulletsLeft <= 0) return;
-        float now = Time.GameTime;
-        if (nextFireTime < now - MathF.Max(machineGun.fireRate, Time.DeltaTime)) nextFireTime = now - Time.DeltaTime;
-        while (nextFireTime < now && machineGun.bulletsLeft > 0)
-        {
-            StartCoroutine(machineGunOneShot());
-            nextFireTime += MathF.Max(machineGun.fireRate, 1e-4f);
-        }
+        FireWhileDue(machineGun.fireRate, () => machineGun.bulletsLeft > 0, machineGunOneShot);
     }
 
     public void shotGunFire()
     {
         var s = ShotgunRecord;
         if (s.bulletsLeft <= 0) return;
-        float now = Time.GameTime;
-        if (nextFireTime < now - MathF.Max(s.fireRate, Time.DeltaTime)) nextFireTime = now - Time.DeltaTime;
-        while (nextFireTime < now && s.bulletsLeft > 0)
-        {
-            StartCoroutine(shotGunOneShot());
-            nextFireTime += MathF.Max(s.fireRate, 1e-4f);
-        }
+        FireWhileDue(s.fireRate, () => s.bulletsLeft > 0, shotGunOneShot);
     }
 
     public void grenadeLauncherFIre()
     {
         var g = LauncherRecord;
         if (!canFire || g.ammoCount == 0) return;
+        FireWhileDue(g.reloadTime, () => g.ammoCount > 0, grenadeLauncherOneShot);
+    }
+
+    /// <summary>The gate shared by the held guns: the rounds due by now at one per <paramref name="rate"/>, while loaded.</summary>
+    private void FireWhileDue(float rate, Func<bool> loaded, Func<IEnumerator> oneShot)
+    {
         float now = Time.GameTime;
-        if (nextFireTime < now - MathF.Max(g.reloadTime, Time.DeltaTime)) nextFireTime = now - Time.DeltaTime;
-        while (nextFireTime < now && g.ammoCount > 0)
+        if (nextFireTime < now - MathF.Max(rate, Time.DeltaTime)) nextFireTime = now - Time.DeltaTime;
+        while (nextFireTime < now && loaded())
         {
-            StartCoroutine(grenadeLauncherOneShot());
-            nextFireTime += MathF.Max(g.reloadTime, 1e-4f);
+            StartCoroutine(oneShot());
+            nextFireTime += MathF.Max(rate, 1e-4f);
         }
     }
 
