@@ -1,8 +1,6 @@
 using System.Numerics;
 using Skarnvold.Engine;
-using Skarnvold.Game;
 using Skarnvold.Game.Content.Characters;
-using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Player.Network;
 using Skarnvold.Net;
 
@@ -21,7 +19,7 @@ public static class ReplicationBench
         {
             foreach (bool headLook in new[] { true, false })
             {
-                using var world = Map();
+                using var world = BenchWorlds.DefaultMap();
                 var original = world.Resources.Load(CharacterTemplates.Paths.First())!;
                 // A view with no room client is never ours: every copy is a puppet.
                 var template = new ObjectTemplate("puppet", root =>
@@ -59,15 +57,5 @@ public static class ReplicationBench
                 p.blendedAnimation = HumanoidClips.GunIdle;
             }
         }
-    }
-
-    private static World Map()
-    {
-        var world = new World(new WorldOptions { LogToConsole = false, Seed = 1 });
-        world.Enter();
-        GameSetup.Configure(world);
-        world.Scenes.LoadNow(MapCatalog.DefaultMap);
-        for (int i = 0; i < 10; i++) world.Step(1f / 60f);
-        return world;
     }
 }

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Skarnvold.Engine;
-using Skarnvold.Game;
-using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Weapons;
 using Skarnvold.Game.Weapons.Sync;
 
@@ -20,7 +18,7 @@ public static class ShotSyncBench
         {
             foreach (bool firing in new[] { false, true })
             {
-                using var world = Map();
+                using var world = BenchWorlds.DefaultMap();
                 var replays = new List<WeaponSync>();
                 for (int i = 0; i < copies; i++)
                 {
@@ -51,15 +49,5 @@ public static class ShotSyncBench
                 Console.WriteLine($"{copies} copies {(firing ? "replaying 20 rounds per second each" : "standing, not firing")} on Royale: {FrameSampler.Describe(samples)}");
             }
         }
-    }
-
-    private static World Map()
-    {
-        var world = new World(new WorldOptions { LogToConsole = false, Seed = 1 });
-        world.Enter();
-        GameSetup.Configure(world);
-        world.Scenes.LoadNow(MapCatalog.DefaultMap);
-        for (int i = 0; i < 10; i++) world.Step(1f / 60f);
-        return world;
     }
 }

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Skarnvold.Engine;
-using Skarnvold.Game;
-using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Content.Projectiles;
 using Skarnvold.Game.Weapons;
 
@@ -19,7 +17,7 @@ public static class WeaponBench
     {
         foreach (var (count, pitch, label) in new[] { (1000, 0.6f, "1000 bullets in flight toward the sky (no hits)"), (100, -0.05f, "100 bullets kept in flight, about 30 ground impacts per frame"), (1000, -0.05f, "1000 bullets kept in flight, about 280 ground impacts per frame") })
         {
-            using var world = Map();
+            using var world = BenchWorlds.DefaultMap();
             var bullet = world.Resources.Load(ProjectileTemplates.BulletPath)!;
             var random = new Random(3);
             var spawns = new List<Bullet>();
@@ -37,7 +35,7 @@ public static class WeaponBench
             Report(label + " on Royale", world, Refill);
         }
 
-        using (var world = Map())
+        using (var world = BenchWorlds.DefaultMap())
         {
             var template = world.Resources.Load("Characters/Team1/Swat__SpecialForce_03")!;
             var player = world.Instantiate(template, new Vector3(0, 0, 0), Quaternion.Identity);
@@ -51,15 +49,6 @@ public static class WeaponBench
         }
     }
 
-    private static World Map()
-    {
-        var world = new World(new WorldOptions { LogToConsole = false, Seed = 1 });
-        world.Enter();
-        GameSetup.Configure(world);
-        world.Scenes.LoadNow(MapCatalog.DefaultMap);
-        for (int i = 0; i < 10; i++) world.Step(1f / 60f);
-        return world;
-    }
 
     private static void Report(string what, World world, Action? everyFrame)
     {
