@@ -162,6 +162,17 @@ public sealed partial class RoomMultiplayerMenu
         StartCoroutine(RestartRoutine());
     }
 
+    /// <summary>Whether this client's copy of the room still holds a team score at the kill target.</summary>
+    private bool TeamScoresAtTarget()
+    {
+        if (RoundKills <= 0 || Room is not { } room) return false;
+        string? mode = room.CustomProperties[RoomProperties.GameMode] as string;
+        if (mode is not (GameModes.TDM or GameModes.Zombies)) return false;
+        int Score(string key) => room.CustomProperties.TryGet<int>(key, out var v) ? v : 0;
+        return Score(RoomProperties.Team1Score) >= RoundKills || Score(RoomProperties.Team2Score) >= RoundKills
+            || (mode == GameModes.Zombies && Score(RoomProperties.Team3Score) >= RoundKills);
+    }
+
     private IEnumerator RestartRoutine()
     {
         var net = Net;
@@ -191,6 +202,30 @@ public sealed partial class RoomMultiplayerMenu
 
         if (me.CustomProperties[PlayerProperties.TeamName] is string team && team != Teams.Spectators)
             SpawnPlayer(team);
+        // Only the master resets the team scores, and its restart may run after this one (or the
+        // master may have left during the round end): playing on with the old scores would count
+        // the same win again, so wait until the reset is seen, taking the reset over when this
+        // client has become the master meanwhile.
+        float waited = 0f, lastReset = 0f;
+        bool logged = false;
+        while (TeamScoresAtTarget())
+        {
+            if (Net is { IsMasterClient: true } master && master.Room is { } current && waited - lastReset >= 0.5f)
+            {
+                current.SetCustomProperties(new PropertyTable { { RoomProperties.Team1Score, 0 } });
+                current.SetCustomProperties(new PropertyTable { { RoomProperties.Team2Score, 0 } });
+                current.SetCustomProperties(new PropertyTable { { RoomProperties.Team3Score, 0 } });
+                lastReset = waited;
+            }
+            if (!logged && waited >= 2f)
+            {
+                Log.Info("restart: the team scores are still at the kill target; waiting for the master client's reset");
+                logged = true;
+            }
+            yield return null;
+            waited += World.Time.DeltaTime;
+            if (Net is not { IsConnected: true }) yield break;
+        }
         roundEnded = false;
         _resultsShown.Clear();
         // The service lets only the master client open or close the room.

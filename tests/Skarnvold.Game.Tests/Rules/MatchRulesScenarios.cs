@@ -139,6 +139,35 @@ public class MatchRulesScenarios
         Assert.Equal(1, Profile(two, ProfileKeys.Lose));
     }
 
+    [Fact]
+    public void AClientRestartingBeforeTheMastersScoreResetDoesNotCountTheSameWinAgain()
+    {
+        using var s = NewScenario();
+        var p = Three(s, GameModes.TDM, Target);
+        var (master, one, two) = (p[0], p[1], p[2]);
+        Join(s, one, "JoinTeam1Button");
+        Join(s, two, "JoinTeam2Button");
+        // The master sees the win a second late, as over a slow link, so its reset comes late too.
+        master.Do(() => master.Manager!.Enabled = false);
+        SetScores(one, Target, 7);
+        WatchRoundEnd(s, [one, two]);
+        s.StepSeconds(1f);
+        master.Do(() => master.Manager!.Enabled = true);
+        WatchRoundEnd(s, [master]);
+
+        // The early clients respawn on time but wait for the reset before they judge scores again.
+        s.StepSeconds(RoomMultiplayerMenu.RoundEndDelay + RoomMultiplayerMenu.RespawnDelay + 0.2f - 1f);
+        Assert.True(one.Manager!.Player, "respawned on time");
+        Assert.True(one.Manager!.roundEnded, "still waiting for the master's reset");
+        s.StepSeconds(2f);
+        Assert.All(p, c => Assert.False(c.Manager!.roundEnded));
+        Assert.All(p, c => Assert.Equal(0, c.RoomProp(RoomProperties.Team1Score)));
+        s.StepSeconds(RoomMultiplayerMenu.RoundEndDelay + 1f);
+        Assert.All(p, c => Assert.False(c.Manager!.roundEnded, $"{c} ended a second round with nobody scoring"));
+        Assert.Equal((1, 0), (Profile(one, ProfileKeys.Win), Profile(one, ProfileKeys.Lose)));
+        Assert.Equal((0, 1), (Profile(two, ProfileKeys.Win), Profile(two, ProfileKeys.Lose)));
+    }
+
     [Theory]
     [InlineData(Target, Target)]
     [InlineData(Target + 2, Target)]

@@ -181,7 +181,7 @@ public sealed class ReplayTests
         Assert.True(late.muzzleFlash!.IsPlaying);
         rig.Step(4, 0.015f);
         Assert.False(late.muzzleFlash.IsPlaying);
-        Assert.Empty(rig.World.Log.Captured.Where(l => l.Text.Contains("WeaponSync")));
+        Assert.DoesNotContain(rig.World.Log.Captured, l => l.Text.Contains("WeaponSync"));
     }
 
     [Fact]
