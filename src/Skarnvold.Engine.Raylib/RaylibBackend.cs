@@ -215,6 +215,15 @@ public sealed class RaylibBackend : WorldSystem
         }
         FramesDrawn++;
         if (FramesDrawn % 600 == 0) _renderer!.Sweep();
+        var requests = World.Input.ScreenshotRequests;
+        if (requests.Count > 0)
+        {
+            // A script's pictures keep the run going; only --screenshot ends it.
+            var error = ScreenshotError;
+            foreach (var requested in requests) SaveScreenshot(requested);
+            ScreenshotError = error;
+            requests.Clear();
+        }
         if (_settings.ScreenshotPath is string path && World.Time.FrameCount == _settings.ScreenshotFrame)
         {
             SaveScreenshot(path);

@@ -77,6 +77,10 @@ public sealed class InputState
     public void AddScroll(float notches) => _rawScroll += notches;
     public void AddTypedChar(char c) => _typedRaw.Add(c);
 
+    /// <summary>Pictures asked for by a script this frame; a windowed host saves and clears them.</summary>
+    public List<string> ScreenshotRequests { get; } = new();
+    public void RequestScreenshot(string path) => ScreenshotRequests.Add(path);
+
     /// <summary>Forces an axis to a value until cleared with null.</summary>
     public void SetAxisOverride(string axis, float? value)
     {
@@ -111,6 +115,8 @@ public sealed class InputState
     // --- frame ---
     internal void BeginFrame(int frame, float unscaledDeltaTime)
     {
+        // Without a window nothing takes the pictures; they are for this frame only.
+        ScreenshotRequests.Clear();
         foreach (var s in Sources) s.Apply(this, frame);
         foreach (var s in VirtualSources) s.Apply(this, frame);
         Array.Copy(_held, _prev, KeySlots);

@@ -45,6 +45,7 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Pointer(int frame, float x, float y) => At(frame, i => i.MousePosition = new Vector2(x, y));
     public ScriptedInput Scroll(int frame, float notches) => At(frame, i => i.AddScroll(notches));
     public ScriptedInput Axis(int frame, string axis, float? value) => At(frame, i => i.SetAxisOverride(axis, value));
+    public ScriptedInput Screenshot(int frame, string path) => At(frame, i => i.RequestScreenshot(path));
     public ScriptedInput Type(int frame, string text) => At(frame, i => { foreach (var c in text) i.AddTypedChar(c); });
 
     public ScriptedInput At(int frame, Action<InputState> action)
@@ -90,6 +91,10 @@ public sealed class ScriptedInput : IInputSource
             case "type":
                 Need(parts, 3);
                 Type(frame, line[(line.IndexOf(parts[1], StringComparison.Ordinal) + parts[1].Length)..].Trim());
+                break;
+            case "screenshot":
+                Need(parts, 3);
+                Screenshot(frame, line[(line.IndexOf(parts[1], StringComparison.Ordinal) + parts[1].Length)..].Trim());
                 break;
             case "quit":
                 QuitFrame = frame;

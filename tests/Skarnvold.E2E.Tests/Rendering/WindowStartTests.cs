@@ -30,4 +30,19 @@ public class WindowStartTests
         Assert.Contains("before frame 50 of the screenshot", r.Out + r.Err);
         Assert.False(File.Exists(png));
     }
+
+    [Fact]
+    public void AScriptTakesPicturesAlongTheWayAndTheRunGoesOn()
+    {
+        var profile = GameProcess.TempProfile();
+        var dir = Path.GetDirectoryName(profile)!;
+        var script = Path.Combine(dir, "shots.txt");
+        File.WriteAllText(script, $"5 screenshot {Path.Combine(dir, "a.png")}\n12 screenshot {Path.Combine(dir, "b.png")}\n");
+        var r = GameProcess.Run(["--scene", "Showroom", "--windowed", "640x360", "--frames", "20", "--script", script, "--profile", profile],
+            TimeSpan.FromSeconds(60), wrapper: "xvfb-run");
+        Assert.False(r.TimedOut);
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(File.Exists(Path.Combine(dir, "a.png")) && File.Exists(Path.Combine(dir, "b.png")), r.Out + r.Err);
+        Assert.Contains("frame rate:", r.Out + r.Err); // ran to its last frame
+    }
 }
