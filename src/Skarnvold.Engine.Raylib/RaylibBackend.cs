@@ -100,10 +100,17 @@ public sealed class RaylibBackend : WorldSystem
         var clock = new System.Diagnostics.Stopwatch();
         int timedFrom = 0;
         var cpuAtStart = TimeSpan.Zero;
+        var paceClock = System.Diagnostics.Stopwatch.StartNew();
+        long paced = 0;
         while (!ShouldClose)
         {
             float dt = _settings.FixedFrameTime ?? Raylib_cs.Raylib.GetFrameTime();
             World.Step(dt);
+            if (_settings.PaceFixedFrames && _settings.FixedFrameTime is float fixedDt)
+            {
+                var wait = TimeSpan.FromSeconds(++paced * (double)fixedDt) - paceClock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
             // The first frames upload meshes and textures; time the steady state after them.
             if (FramesDrawn == 10)
             {

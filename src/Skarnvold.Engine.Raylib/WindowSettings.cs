@@ -12,6 +12,8 @@ public sealed record WindowSettings
     /// <summary>Save a PNG of this frame (counted from 1) and close.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrame { get; init; } = 60;
+    /// <summary>With a fixed frame time, wait so that frames do not run ahead of real time.</summary>
+    public bool PaceFixedFrames { get; init; }
     /// <summary>Close after this many frames (benchmarks, tests).</summary>
     public int? MaxFrames { get; init; }
     /// <summary>Frame time to step with instead of the measured one (repeatable screenshots).</summary>

@@ -58,7 +58,11 @@ public static class GameHost
         // Regions served "embedded" start the room server inside this process (a second copy joins it).
         EmbeddedServer.Register();
         if (options.OfflineMatch is { } map) QuickMatch.Begin(world, map, GameModes.DM, offline: true);
-        else if (options.QuickMatch is var (qmap, mode)) QuickMatch.Begin(world, qmap, mode, offline: false);
+        else if (options.QuickMatch is var (qmap, mode))
+        {
+            var quick = QuickMatch.Begin(world, qmap, mode, offline: false);
+            if (options.KillTarget is int target) quick.RoundKills = target;
+        }
     }
 
     private static int RunWindow(World world, LaunchOptions options, ScriptedInput? script)
@@ -71,8 +75,10 @@ public static class GameHost
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame ?? 60,
             MaxFrames = options.Frames ?? (script?.QuitFrame + 1),
-            // A screenshot must not depend on how fast the machine draws.
-            FixedFrameTime = options.ScreenshotPath is not null ? options.FixedFrameTime : null,
+            // A screenshot must not depend on how fast the machine draws, nor a scripted playtest.
+            FixedFrameTime = options.ScreenshotPath is not null || options.FrameTimeGiven ? options.FixedFrameTime : null,
+            // Fixed frames of a playtest keep to the wall clock that the network lives on.
+            PaceFixedFrames = options.FrameTimeGiven,
         };
         RaylibUi.Install(world, options.Touch);
         int code = RaylibBackend.Run(world, settings);

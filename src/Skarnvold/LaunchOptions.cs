@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public string? Scene { get; private set; }
     public (string Map, string Mode)? QuickMatch { get; private set; }
     public string? OfflineMatch { get; private set; }
+    /// <summary>The kill target of a room that --quick-match creates.</summary>
+    public int? KillTarget { get; private set; }
     public int? Seed { get; private set; }
     /// <summary>Draw static geometry object by object instead of merged (to compare pictures).</summary>
     public bool NoStaticMerge { get; private set; }
@@ -25,12 +27,15 @@ public sealed class LaunchOptions
 
     /// <summary>Seconds per frame of a headless run (the window measures its own).</summary>
     public float FixedFrameTime { get; private set; } = 1f / 60f;
+    /// <summary>Whether --frame-time was given: a window then steps and paces frames of that length too.</summary>
+    public bool FrameTimeGiven { get; private set; }
 
     public const string Usage = """
         usage: Skarnvold [options]
           --headless              run without a window (needs --frames)
           --frames N              stop after N frames
-          --frame-time SECONDS    seconds per frame of a headless run (default 0.016667)
+          --frame-time SECONDS    seconds per frame of a headless run (default 0.016667); in a
+                                  window, fixes each frame to that length and paces to it
           --profile PATH          the profile store (default $XDG_DATA_HOME/skarnvold/profile.db)
           --server HOST:PORT      the room server to use instead of the region's
           --region CODE           the region to connect to (eu, us, asia, jp, au, ru)
@@ -42,6 +47,7 @@ public sealed class LaunchOptions
           --scene NAME            start in another registered scene
           --quick-match MAP MODE  join or create a room with that map and mode
           --offline-match MAP     play that map offline against bots
+          --kill-target N         the kill target of a room --quick-match creates (default 30)
           --seed N                seed the random generator
           --no-static-merge       draw static geometry unmerged (for comparing pictures)
           --help                  show this text
@@ -70,6 +76,7 @@ public sealed class LaunchOptions
                     case "--frame-time":
                         o.FixedFrameTime = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) && ft > 0 && ft < 10
                             ? ft : throw new FormatException("--frame-time needs seconds between 0 and 10");
+                        o.FrameTimeGiven = true;
                         break;
                     case "--profile": o.ProfilePath = NonEmpty(a, Next()); break;
                     case "--server": o.Server = HostPort(Next()); break;
@@ -83,6 +90,7 @@ public sealed class LaunchOptions
                     case "--scene": o.Scene = NonEmpty(a, Next()); break;
                     case "--quick-match": o.QuickMatch = (NonEmpty(a, Next()), NonEmpty(a, Next())); break;
                     case "--offline-match": o.OfflineMatch = NonEmpty(a, Next()); break;
+                    case "--kill-target": o.KillTarget = PositiveInt(a, Next()); break;
                     case "--seed": o.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new FormatException("--seed needs a whole number"); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
@@ -96,6 +104,11 @@ public sealed class LaunchOptions
         if (o.Headless && o.Frames is null && o.ScriptPath is null && !o.Help)
         {
             error = "--headless needs --frames N (or a --script that quits)";
+            return null;
+        }
+        if (o.KillTarget is not null && o.QuickMatch is null)
+        {
+            error = "--kill-target needs --quick-match MAP MODE";
             return null;
         }
         if (o.ScreenshotFrame is not null && o.ScreenshotPath is null)

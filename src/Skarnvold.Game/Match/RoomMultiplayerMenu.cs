@@ -130,6 +130,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
                 room.SetCustomProperties(new PropertyTable { { RoomProperties.Team3Score, 0 } });
             }
         }
+        if (room is not null) SetupAllowedWeapons(room);
+        // A match entered straight from the command line has had no menu to load the loadout.
+        Progression.r_PlayerWeaponHelper.Ensure();
         StartCoroutine(WarmUp());
     }
 
@@ -428,6 +431,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         var spawn = slot.spawnPoints[World.Random.Range(0, slot.spawnPoints.Count)];
         Player = net.Instantiate(path, spawn.Position, spawn.Rotation, 0);
         if (!Player) return;
+        Log.Info($"spawned in {teamName} at ({spawn.Position.X:0.##}, {spawn.Position.Y:0.##}, {spawn.Position.Z:0.##})");
         Player!.Name = net.NickName;
         HideRoomCamera();
     }

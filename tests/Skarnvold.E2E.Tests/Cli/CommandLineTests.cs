@@ -32,6 +32,8 @@ public class CommandLineTests
     [InlineData("--windowed", "huge")]
     [InlineData("--server", "nohost")]
     [InlineData("--profile")]
+    [InlineData("--kill-target", "0", "--quick-match", "Royale", "TDM")]
+    [InlineData("--kill-target", "5")]
     public void WrongOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var r = GameProcess.Run(args, Timeout);

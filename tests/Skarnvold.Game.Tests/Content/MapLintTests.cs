@@ -77,6 +77,22 @@ public sealed class MapLintTests
         Assert.NotNull(RenderWorld.For(w.World).Sun);
     }
 
+    [Fact]
+    public void SpawnBarriersAreSeeThroughUntilABulletFlashesThem()
+    {
+        using var w = new MapWorld();
+        var info = w.Load("Royale");
+        w.World.Step(1f / 60f);
+        var barrier = info.Barriers[0];
+        var material = barrier.GetComponent<MeshRenderer>()!.Material!;
+        Assert.Equal(barrier.Team, barrier.GetComponent<Skarnvold.Game.Player.Network.SpawnProtection>()!.Team);
+        Assert.Equal(0f, material.Color.A);
+        barrier.GameObject.SendMessage(Skarnvold.Game.Weapons.HitRules.SpawnShieldMessage);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), material.Color);
+        for (int i = 0; i < 15; i++) w.World.Step(1f / 60f);
+        Assert.Equal(0f, material.Color.A);
+    }
+
     [Theory]
     [MemberData(nameof(MapWorld.ShippedMaps), MemberType = typeof(MapWorld))]
     public void EverySolidPieceCarriesASurfaceTagForImpactMarks(string map)

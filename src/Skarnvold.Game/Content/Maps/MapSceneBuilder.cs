@@ -280,6 +280,8 @@ public static class MapSceneBuilder
         go.AddComponent<BoxCollider>().Size = size;
         var volume = go.AddComponent<SpawnBarrierVolume>();
         volume.Team = team;
+        // See-through until a bullet hits it; then it flashes and fades.
+        go.AddComponent<Skarnvold.Game.Player.Network.SpawnProtection>().Team = team;
         return volume;
     }
 
