@@ -21,7 +21,9 @@ public sealed class GameObject : EngineObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0–31");
+            if (_layer == value) return;
             _layer = value;
+            World.LayerChanges++;
         }
     }
 

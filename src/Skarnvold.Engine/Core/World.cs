@@ -41,6 +41,9 @@ public sealed class World : IDisposable
     private KeyValueStore? _store;
     private bool _disposed;
 
+    /// <summary>Counts layer changes of this world's objects, so caches of layers (physics queries) know when to refresh.</summary>
+    internal int LayerChanges;
+
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Skarnvold.Engine;
 
 /// <summary>Physics queries and settings of the current world (see <see cref="PhysicsWorld"/>).</summary>
@@ -8,15 +9,33 @@ public static class Physics
     public const int AllLayers = LayerMask.AllLayers;
 
     /// <summary>The physics of the current world (created on first use).</summary>
-    public static PhysicsWorld Current => World.RequireCurrent().GetOrAddSystem<PhysicsWorld>();
+    public static PhysicsWorld Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            // Systems are never taken out of a world, so the last one found for it stays right.
+            var world = World.RequireCurrent();
+            if (ReferenceEquals(world, _lastWorld)) return _lastPhysics!;
+            var physics = world.GetOrAddSystem<PhysicsWorld>();
+            _lastWorld = world;
+            _lastPhysics = physics;
+            return physics;
+        }
+    }
+
+    [ThreadStatic] private static World? _lastWorld;
+    [ThreadStatic] private static PhysicsWorld? _lastPhysics;
 
     public static Vector3 Gravity { get => Current.Gravity; set => Current.Gravity = value; }
     public static bool QueriesHitTriggers { get => Current.QueriesHitTriggers; set => Current.QueriesHitTriggers = value; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => Current.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => Current.Raycast(origin, direction, maxDistance, layerMask, triggers);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -18,6 +19,7 @@ public sealed partial class PhysicsWorld
     private bool _qCollectSweeps;
     private readonly List<IDynamicTreeProxy> _qProxies = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool HitTriggers(QueryTriggerInteraction q) => q switch
     {
         QueryTriggerInteraction.Ignore => false,
@@ -25,6 +27,7 @@ public sealed partial class PhysicsWorld
         _ => QueriesHitTriggers,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void BeginQuery(int layerMask, QueryTriggerInteraction q, Collider? exclude = null, int collideLayer = -1)
     {
         EnsureQueryable();
@@ -48,8 +51,23 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary><see cref="AcceptCollider"/> from the entry's copies where it has them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool AcceptEntry(ref QueryTree.Entry e)
+    {
+        // Tree entries belong to live colliders that are no controllers (a destroyed one leaves the tree),
+        // so layer and trigger flag decide, unless the query excludes a collider.
+        if (!e.Cached || _qExclude is not null) return AcceptCollider(e.Owner);
+        return (_qMask & e.LayerBit) != 0 && (!e.Trigger || _qTriggers);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Max(0f, maxDistance) : Unlimited;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool ValidDirection(ref Vector3 direction)
     {
         float len = direction.Length();
@@ -59,11 +77,12 @@ public sealed partial class PhysicsWorld
     }
 
     // --- rays ---
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
-        if (!ValidDirection(ref direction)) return false;
+        if (!ValidDirection(ref direction) || !Finite(origin)) return false;
         BeginQuery(layerMask, triggers);
         _qBest = default;
         _qBest.Distance = float.PositiveInfinity;
@@ -73,6 +92,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) => Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
 
@@ -80,7 +100,7 @@ public sealed partial class PhysicsWorld
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
-        if (!ValidDirection(ref direction)) return [];
+        if (!ValidDirection(ref direction) || !Finite(origin)) return [];
         BeginQuery(layerMask, triggers);
         _qAll.Clear();
         CastRay(origin, direction, Limit(maxDistance), collect: true);
@@ -114,7 +134,7 @@ public sealed partial class PhysicsWorld
     public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
-        if (!ValidDirection(ref direction) || !(radius > 0f)) return [];
+        if (!ValidDirection(ref direction) || !(radius > 0f) || !float.IsFinite(radius) || !Finite(origin)) return [];
         BeginQuery(layerMask, triggers);
         _qAll.Clear();
         Sweep(origin, origin, radius, direction, Limit(maxDistance), collect: true);
@@ -135,7 +155,7 @@ public sealed partial class PhysicsWorld
     private bool CapsuleSweep(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        if (!ValidDirection(ref direction) || !(radius > 0f)) return false;
+        if (!ValidDirection(ref direction) || !(radius > 0f) || !float.IsFinite(radius) || !Finite(point1) || !Finite(point2)) return false;
         if (!Sweep(point1, point2, radius, direction, maxDistance, collect: false)) return false;
         hit = _qBest;
         return true;
@@ -147,9 +167,20 @@ public sealed partial class PhysicsWorld
     private RigidBodyShape? _qShape;
     private JQuaternion _qOrientation;
     private JVector _qPosition;
-    private static readonly QueryTree.EntryTest<PhysicsWorld> RayTest = static (ref PhysicsWorld w, ref QueryTree.Entry e) => w.TestRay(ref e);
-    private static readonly QueryTree.EntryTest<PhysicsWorld> SweepTest = static (ref PhysicsWorld w, ref QueryTree.Entry e) => w.TestSweep(ref e);
+    private readonly struct RayTest(PhysicsWorld world) : QueryTree.IEntryTest
+    {
+        public float Test(ref QueryTree.Entry e) => world.TestRay(ref e);
+    }
 
+    private readonly struct SweepTest(PhysicsWorld world) : QueryTree.IEntryTest
+    {
+        public float Test(ref QueryTree.Entry e) => world.TestSweep(ref e);
+    }
+
+    // The ray path (the public casts, this walk and the walks over tree and columns) is compiled fully
+    // optimised on first use: shooters cast many rays from the first frame on, and waiting for tiered
+    // compilation left the first few hundred milliseconds of casts several times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, bool collect)
     {
         _qOrigin = origin;
@@ -159,25 +190,31 @@ public sealed partial class PhysicsWorld
         _qBest = default;
         _qBest.Distance = float.PositiveInfinity;
         float best = maxDistance;
-        var self = this;
-        _queryTree.WalkBig(origin, direction, ref best, ref self, RayTest, collect);
-        _queryColumns.Walk(origin, direction, ref best, ref self, RayTest, collect);
-        if (!_qStaticOnly) WalkMoving(Vector3.Zero, ref best, RayTest, collect);
+        var test = new RayTest(this);
+        _queryTree.WalkBig(origin, direction, ref best, ref test, collect);
+        _queryColumns.Walk(origin, direction, ref best, ref test, collect);
+        if (!_qStaticOnly) WalkMoving(Vector3.Zero, ref best, ref test, collect);
         _qCollectRays = false;
         return _qBest.Collider is not null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float TestRay(ref QueryTree.Entry e)
     {
-        if (!AcceptCollider(e.Owner)) return float.PositiveInfinity;
         float lambda;
         Vector3 n;
         if (e.IsBox)
         {
-            if (!QueryTree.RayBox(e, _qOrigin, _qDir, _qLimit, out lambda, out n)) return float.PositiveInfinity;
+            // Most candidates miss the box itself, so the filter runs after the test, for a hit that would count.
+            lambda = QueryTree.RayBox(e.Box, _qOrigin, _qDir, _qLimit, out var lo, out var dLocal);
+            if (lambda == float.PositiveInfinity) return lambda;
+            if (!_qCollectRays && !(lambda < _qBest.Distance)) return float.PositiveInfinity;
+            if (!AcceptEntry(ref e)) return float.PositiveInfinity;
+            n = QueryTree.BoxNormal(e.Box, lo, dLocal, lambda);
         }
         else
         {
+            if (!AcceptEntry(ref e)) return float.PositiveInfinity;
             if (!e.Shape.RayCast(_qOrigin.ToJ(), _qDir.ToJ(), out var normal, out lambda)) return float.PositiveInfinity;
             // A ray that starts inside a convex shape does not hit it.
             if (normal.LengthSquared() < 0.25f) return float.PositiveInfinity;
@@ -225,16 +262,16 @@ public sealed partial class PhysicsWorld
         _qBest.Distance = float.PositiveInfinity;
         _qLimit = maxDistance;
         float best = maxDistance;
-        var self = this;
-        _queryTree.Walk(center, direction, grow, ref best, ref self, SweepTest, collect);
-        WalkMoving(grow, ref best, SweepTest, collect);
+        var test = new SweepTest(this);
+        _queryTree.Walk(center, direction, grow, ref best, ref test, collect);
+        WalkMoving(grow, ref best, ref test, collect);
         _qCollectSweeps = false;
         return _qBest.Collider is not null;
     }
 
     private float TestSweep(ref QueryTree.Entry e)
     {
-        if (!AcceptCollider(e.Owner)) return float.PositiveInfinity;
+        if (!AcceptEntry(ref e)) return float.PositiveInfinity;
         var d = _qDir.ToJ();
         bool found = _qShape is SphereShape sph
             ? e.Shape.Sweep(sph, _qOrientation, _qPosition, d, out _, out var pB, out var normal, out float lambda)
@@ -249,16 +286,15 @@ public sealed partial class PhysicsWorld
         return lambda;
     }
 
-    private void WalkMoving(Vector3 grow, ref float best, QueryTree.EntryTest<PhysicsWorld> test, bool collect)
+    private void WalkMoving<TTest>(Vector3 grow, ref float best, ref TTest test, bool collect) where TTest : struct, QueryTree.IEntryTest
     {
         if (_movingShapes.Count == 0) return;
         var inv = QueryTree.Inverse(_qDir);
-        var self = this;
         for (int i = 0; i < _movingShapes.Count; i++)
         {
             var e = QueryTree.MakeEntry(_movingShapes[i].Shape, _movingShapes[i].Owner);
             if (QueryTree.Slab(e.Min, e.Max, grow, _qOrigin, inv, best) == float.PositiveInfinity) continue;
-            float d = test(ref self, ref e);
+            float d = test.Test(ref e);
             if (d < best && !collect) best = d;
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -220,6 +221,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
     internal void TriggerFlagChanged(Collider c)
     {
         if (c._physics != this) return;
+        _filtersDirty = true;
         if (c.IsTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); }
         else
         {
@@ -334,6 +336,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
     /// <summary>A controller's capsule stays upright; every other collider turns with its object.</summary>
     private static Quaternion OrientationOf(Collider c) => c is CharacterController ? Quaternion.Identity : c.Transform.Rotation;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void SyncMovers()
     {
         foreach (var c in _movers) SyncCollider(c);
@@ -365,6 +368,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         foreach (var s in body.Shapes) _jitter.DynamicTree.Update(s);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureQueryable()
     {
         SyncMovers();
@@ -374,7 +378,16 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
             _treeDirty = false;
         }
         if (_queryTreeDirty) RebuildQueryTree();
+        if (_filtersDirty || _filterLayerChanges != World.LayerChanges)
+        {
+            _filtersDirty = false;
+            _filterLayerChanges = World.LayerChanges;
+            _queryTree.RefreshFilters();
+        }
     }
+
+    private bool _filtersDirty = true;
+    private int _filterLayerChanges;
 
     private readonly List<QueryTree.Entry> _staticEntries = new();
 
@@ -407,18 +420,14 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
                 {
                     var t = box.Transform;
                     entry.IsBox = true;
-                    entry.BoxCenter = t.TransformPoint(box.Center);
-                    entry.BoxHalf = Vector3.Abs(box.Size * t.LossyScale) * 0.5f;
-                    entry.BoxRotation = t.Rotation;
-                    entry.BoxAxisX = Vector3.Transform(Vector3.UnitX, t.Rotation);
-                    entry.BoxAxisY = Vector3.Transform(Vector3.UnitY, t.Rotation);
-                    entry.BoxAxisZ = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+                    entry.Box = QueryTree.BoxFrame.Create(t.TransformPoint(box.Center), Vector3.Abs(box.Size * t.LossyScale) * 0.5f, t.Rotation);
                 }
                 _staticEntries.Add(entry);
             }
         }
         _queryTree.Build(_staticEntries);
         _queryColumns.Build(_queryTree.Entries);
+        _filtersDirty = true;
     }
 
     protected internal override void AfterInput() => SyncTransforms();
@@ -610,7 +619,7 @@ public sealed partial class PhysicsWorld
     internal bool RaycastStatic(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         hit = default;
-        if (!ValidDirection(ref direction)) return false;
+        if (!ValidDirection(ref direction) || !Finite(origin)) return false;
         BeginQuery(layerMask, QueryTriggerInteraction.Ignore);
         _qStaticOnly = true;
         bool found = CastRay(origin, direction, Limit(maxDistance), collect: false);

@@ -22,42 +22,101 @@ internal sealed class QueryTree
         public Collider Owner;
         // Boxes that never move get an exact test of our own (no call into the shape).
         public bool IsBox;
-        public Vector3 BoxCenter, BoxHalf;
-        public Quaternion BoxRotation;
-        public Vector3 BoxAxisX, BoxAxisY, BoxAxisZ; // the box's axes in world space
+        // Entries of the tree carry their collider's layer bit and trigger flag, so that the filter
+        // does not reach into the collider and its object (cache misses on big maps).
+        public bool Cached;
+        public bool Trigger;
+        public int LayerBit;
+        public BoxFrame Box;
     }
 
-    /// <summary>Ray against an oriented box: distance and outward normal; false from inside or on a miss.</summary>
-    internal static bool RayBox(in Entry e, Vector3 origin, Vector3 dir, float maxT, out float t, out Vector3 normal)
+    /// <summary>Copies layer bits and trigger flags of the owners into the entries.</summary>
+    public void RefreshFilters()
     {
-        var rel = origin - e.BoxCenter;
-        var o = new Vector3(Vector3.Dot(rel, e.BoxAxisX), Vector3.Dot(rel, e.BoxAxisY), Vector3.Dot(rel, e.BoxAxisZ));
-        var d = new Vector3(Vector3.Dot(dir, e.BoxAxisX), Vector3.Dot(dir, e.BoxAxisY), Vector3.Dot(dir, e.BoxAxisZ));
-        var h = e.BoxHalf;
-        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
-        int axis = -1;
-        float sign = 0f;
-        for (int i = 0; i < 3; i++)
+        Refresh(_entries);
+        Refresh(_big);
+
+        static void Refresh(Entry[] entries)
         {
-            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
-            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
-            if (MathF.Abs(di) < 1e-12f)
+            for (int i = 0; i < entries.Length; i++)
             {
-                if (oi < -hi || oi > hi) { t = 0; normal = default; return false; }
-                continue;
+                ref var e = ref entries[i];
+                e.Cached = true;
+                e.Trigger = e.Owner.IsTrigger;
+                e.LayerBit = 1 << e.Owner.GameObject.Layer;
             }
-            float a = (-hi - oi) / di, b = (hi - oi) / di;
-            float s = -1f;
-            if (a > b) { (a, b) = (b, a); s = 1f; }
-            if (a > enter) { enter = a; axis = i; sign = s; }
-            if (b < exit) exit = b;
         }
-        t = enter;
-        normal = default;
-        if (axis < 0 || enter > exit || enter < 0f || enter > maxT) return false;
-        normal = (axis == 0 ? e.BoxAxisX : axis == 1 ? e.BoxAxisY : e.BoxAxisZ) * sign;
-        return true;
+    }
+
+    /// <summary>
+    /// An oriented box laid out for a vector ray test: the columns of the world-to-box rotation with the
+    /// centre folded in, so a point maps into box axes with three multiply-adds.
+    /// </summary>
+    internal struct BoxFrame
+    {
+        public Vector128<float> C0, C1, C2, C3;
+        public Vector128<float> Half; // fourth lane huge, so it never limits the ray
+
+        public static BoxFrame Create(Vector3 center, Vector3 half, Quaternion rotation)
+        {
+            var ax = Vector3.Transform(Vector3.UnitX, rotation);
+            var ay = Vector3.Transform(Vector3.UnitY, rotation);
+            var az = Vector3.Transform(Vector3.UnitZ, rotation);
+            return new BoxFrame
+            {
+                C0 = Vector128.Create(ax.X, ay.X, az.X, 0f),
+                C1 = Vector128.Create(ax.Y, ay.Y, az.Y, 0f),
+                C2 = Vector128.Create(ax.Z, ay.Z, az.Z, 0f),
+                C3 = Vector128.Create(-Vector3.Dot(center, ax), -Vector3.Dot(center, ay), -Vector3.Dot(center, az), 0f),
+                Half = Vector128.Create(half.X, half.Y, half.Z, 1e30f),
+            };
+        }
+
+        /// <summary>The box's axis <paramref name="i"/> (0–2) in world space.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Vector3 Axis(int i) => new(C0.GetElement(i), C1.GetElement(i), C2.GetElement(i));
+    }
+
+    /// <summary>
+    /// Ray against an oriented box: the entry distance, or +inf from inside, behind, beyond
+    /// <paramref name="maxT"/> or on a miss. <paramref name="lo"/> and <paramref name="dLocal"/> let
+    /// <see cref="BoxNormal"/> find the face afterwards, for the one hit that counts.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float RayBox(in BoxFrame b, Vector3 origin, Vector3 dir, float maxT, out Vector128<float> lo, out Vector128<float> dLocal)
+    {
+        var o = b.C3 + b.C0 * origin.X + b.C1 * origin.Y + b.C2 * origin.Z;
+        var d = b.C0 * dir.X + b.C1 * dir.Y + b.C2 * dir.Z;
+        dLocal = d;
+        // An axis the ray runs parallel to bounds nothing while the ray lies within its slab, faces
+        // included (a ray down a wall's face finds the top of the wall), and rules the box out otherwise.
+        var parallel = Vector128.LessThan(Vector128.Abs(d), Vector128.Create(1e-12f));
+        if ((parallel & (Vector128.GreaterThan(o, b.Half) | Vector128.LessThan(o, -b.Half))) != Vector128<float>.Zero)
+        {
+            lo = default;
+            return float.PositiveInfinity;
+        }
+        var inv = Vector128<float>.One / Vector128.ConditionalSelect(parallel, Vector128<float>.One, d);
+        var t1 = (-b.Half - o) * inv;
+        var t2 = (b.Half - o) * inv;
+        lo = Vector128.ConditionalSelect(parallel, Vector128.Create(float.NegativeInfinity), Vector128.MinNative(t1, t2));
+        var hi = Vector128.ConditionalSelect(parallel, Vector128.Create(float.PositiveInfinity), Vector128.MaxNative(t1, t2));
+        var l = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        l = Vector128.MaxNative(l, Vector128.Shuffle(l, Vector128.Create(1, 0, 3, 2)));
+        var h = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        h = Vector128.MinNative(h, Vector128.Shuffle(h, Vector128.Create(1, 0, 3, 2)));
+        float enter = l.ToScalar(), exit = h.ToScalar();
+        return enter <= exit && enter >= 0f && enter <= maxT ? enter : float.PositiveInfinity;
+    }
+
+    /// <summary>The outward normal of the face a <see cref="RayBox"/> hit at <paramref name="enter"/> came through.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 BoxNormal(in BoxFrame b, Vector128<float> lo, Vector128<float> dLocal, float enter)
+    {
+        uint mask = Vector128.Equals(lo, Vector128.Create(enter)).ExtractMostSignificantBits() & 7u;
+        int axis = mask == 0 ? 0 : System.Numerics.BitOperations.TrailingZeroCount(mask);
+        // Entering through the face the ray heads into: the normal points back along the ray.
+        return dLocal.GetElement(axis) < 0f ? b.Axis(axis) : -b.Axis(axis);
     }
 
     private struct Node
@@ -79,7 +138,8 @@ internal sealed class QueryTree
     public int Count => _entries.Length + _big.Length;
 
     /// <summary>The shapes kept out of the tree for their size; rays test them one by one.</summary>
-    public void WalkBig<TState>(Vector3 origin, Vector3 dir, ref float best, ref TState state, EntryTest<TState> test, bool keepGoing)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void WalkBig<TTest>(Vector3 origin, Vector3 dir, ref float best, ref TTest test, bool keepGoing) where TTest : struct, IEntryTest
     {
         var i3 = Inverse(dir);
         var inv = Vector128.Create(i3.X, i3.Y, i3.Z, 1f);
@@ -88,7 +148,7 @@ internal sealed class QueryTree
         {
             ref var e = ref _big[i];
             if (Slab(e.VMin, e.VMax, Vector128<float>.Zero, o, inv, best) == float.PositiveInfinity) continue;
-            float d = test(ref state, ref e);
+            float d = test.Test(ref e);
             if (d < best && !keepGoing) best = d;
         }
     }
@@ -162,7 +222,9 @@ internal sealed class QueryTree
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     // Boxes carry a fourth lane (0 below, +inf above) so that the clamp at 0 and the open far end come free.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> LoBox(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> HiBox(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, float.PositiveInfinity);
 
     private static void Prepare(ref Entry e)
@@ -177,12 +239,14 @@ internal sealed class QueryTree
     {
         var t1 = (min - grow - origin) * inv;
         var t2 = (max + grow - origin) * inv;
-        var lo = Vector128.Min(t1, t2);
-        var hi = Vector128.Max(t1, t2);
-        lo = Vector128.Max(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
-        lo = Vector128.Max(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
-        hi = Vector128.Min(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
-        hi = Vector128.Min(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        // Native min/max (one instruction each); the IEEE forms cost several. Inputs are never NaN:
+        // queries refuse non-finite origins and directions, and inverse directions are finite.
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2);
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
         float enter = lo.ToScalar();
         float exit = hi.ToScalar();
         if (maxT < exit) exit = maxT;
@@ -193,6 +257,7 @@ internal sealed class QueryTree
     internal static float Slab(in Vector3 min, in Vector3 max, in Vector3 grow, in Vector3 origin, in Vector3 invDir, float maxT)
         => Slab(LoBox(min), HiBox(max), LoBox(grow), LoBox(origin), Vector128.Create(invDir.X, invDir.Y, invDir.Z, 1f), maxT);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector3 Inverse(Vector3 d) => new(
         MathF.Abs(d.X) > 1e-12f ? 1f / d.X : float.MaxValue * MathF.Sign(d.X == 0 ? 1 : d.X),
         MathF.Abs(d.Y) > 1e-12f ? 1f / d.Y : float.MaxValue * MathF.Sign(d.Y == 0 ? 1 : d.Y),
@@ -203,7 +268,7 @@ internal sealed class QueryTree
     /// test of one entry and returns its hit distance, or +inf; the walk skips boxes beyond <paramref name="best"/>.
     /// When <paramref name="keepGoing"/> is set the best distance never shrinks (all hits).
     /// </summary>
-    public void Walk<TState>(Vector3 origin, Vector3 dir, Vector3 grow, ref float best, ref TState state, EntryTest<TState> test, bool keepGoing)
+    public void Walk<TTest>(Vector3 origin, Vector3 dir, Vector3 grow, ref float best, ref TTest test, bool keepGoing) where TTest : struct, IEntryTest
     {
         var i3 = Inverse(dir);
         var inv = Vector128.Create(i3.X, i3.Y, i3.Z, 1f);
@@ -213,7 +278,7 @@ internal sealed class QueryTree
         {
             ref var e = ref _big[i];
             if (Slab(e.VMin, e.VMax, g, o, inv, best) == float.PositiveInfinity) continue;
-            float d = test(ref state, ref e);
+            float d = test.Test(ref e);
             if (d < best && !keepGoing) best = d;
         }
         if (_nodeCount == 0) return;
@@ -232,7 +297,7 @@ internal sealed class QueryTree
                 {
                     ref var e = ref _entries[i];
                     if (Slab(e.VMin, e.VMax, g, o, inv, best) == float.PositiveInfinity) continue;
-                    float d = test(ref state, ref e);
+                    float d = test.Test(ref e);
                     if (d < best && !keepGoing) best = d;
                 }
                 continue;
@@ -256,7 +321,11 @@ internal sealed class QueryTree
         }
     }
 
-    internal delegate float EntryTest<TState>(ref TState state, ref Entry entry);
+    /// <summary>The exact test of one entry: its hit distance, or +inf. A struct, so each walk is compiled for its test.</summary>
+    internal interface IEntryTest
+    {
+        float Test(ref Entry entry);
+    }
 
     internal static Entry MakeEntry(RigidBodyShape s, Collider owner)
     {
@@ -280,6 +349,13 @@ internal sealed class QueryColumns
     private int[] _mark = [];
     private int _stamp;
     private QueryTree.Entry[] _entries = [];
+    // The slab boxes alone, packed: most candidates are rejected on these without touching the larger entry.
+    private SlabBox[] _boxes = [];
+
+    private struct SlabBox
+    {
+        public Vector128<float> Min, Max;
+    }
 
     public bool Empty => _entries.Length == 0;
 
@@ -287,6 +363,8 @@ internal sealed class QueryColumns
     {
         _entries = entries;
         _mark = new int[entries.Length];
+        _boxes = new SlabBox[entries.Length];
+        for (int i = 0; i < entries.Length; i++) _boxes[i] = new SlabBox { Min = entries[i].VMin, Max = entries[i].VMax };
         _stamp = 0;
         if (entries.Length == 0) { _nx = _nz = 0; return; }
         var min = new Vector2(float.MaxValue);
@@ -342,11 +420,14 @@ internal sealed class QueryColumns
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellX(float x) => Math.Clamp((int)((x - _x0) * _inv), 0, _nx - 1);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellZ(float z) => Math.Clamp((int)((z - _z0) * _inv), 0, _nz - 1);
 
     /// <summary>Walks a ray through the columns; <paramref name="test"/> returns an entry's hit distance or +inf.</summary>
-    public void Walk<TState>(Vector3 o, Vector3 d, ref float best, ref TState state, QueryTree.EntryTest<TState> test, bool keepGoing)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Walk<TTest>(Vector3 o, Vector3 d, ref float best, ref TTest test, bool keepGoing) where TTest : struct, QueryTree.IEntryTest
     {
         if (_entries.Length == 0) return;
         if (++_stamp == int.MaxValue) { Array.Clear(_mark); _stamp = 1; }
@@ -377,10 +458,10 @@ internal sealed class QueryColumns
                 {
                     int i = _items[k];
                     if (_mark[i] == _stamp) continue;
-                    ref var e = ref _entries[i];
-                    if (QueryTree.Slab(e.VMin, e.VMax, Vector128<float>.Zero, vo, vinv, best) == float.PositiveInfinity) continue;
+                    ref var box = ref _boxes[i];
+                    if (QueryTree.Slab(box.Min, box.Max, Vector128<float>.Zero, vo, vinv, best) == float.PositiveInfinity) continue;
                     _mark[i] = _stamp;
-                    float hit = test(ref state, ref e);
+                    float hit = test.Test(ref _entries[i]);
                     if (hit < best && !keepGoing) best = hit;
                 }
             }
@@ -403,6 +484,7 @@ internal sealed class QueryColumns
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
     {
         if (MathF.Abs(d) < 1e-9f) return o >= lo && o <= hi;

@@ -27,6 +27,9 @@ public class QueryTests
         { "box front face", [0, 0, 0], [0, 0, 1], "box", 9f, [0, 0, -1] },
         { "box at an angle hits its side", [0, 0.5f, 0], [0, 0, 1], "box", 9f, [0, 0, -1] },
         { "box from above", [0, 5, 10], [0, -1, 0], "box", 4f, [0, 1, 0] },
+        { "box from above down its side face", [1, 5, 10], [0, -1, 0], "box", 4f, [0, 1, 0] },
+        { "box from above down its edge", [1, 5, 11], [0, -1, 0], "box", 4f, [0, 1, 0] },
+        { "box along its top face", [0, 1, 0], [0, 0, 1], "box", 9f, [0, 0, -1] },
         { "sphere", [0, 0, 0], [1, 0, 0], "sphere", 9f, [-1, 0, 0] },
         { "sphere off centre", [0, 0.6f, 0], [1, 0, 0], "sphere", 10f - 0.8f, [-0.8f, 0.6f, 0] },
         { "capsule side", [0, 0, 0], [-1, 0, 0], "capsule", 9.5f, [1, 0, 0] },
@@ -159,6 +162,98 @@ public class QueryTests
         Assert.DoesNotContain(Physics.OverlapSphere(new Vector3(0, 0, 3), 1f, triggers: QueryTriggerInteraction.Ignore), c => c.Name == "trigger");
 
         static string? Name(QueryTriggerInteraction q) => Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f, -1, q) ? h.Collider.Name : null;
+    }
+
+    [Fact]
+    public void LayerAndTriggerChangesAfterTheFirstQueryAreHonoured()
+    {
+        using var s = new PhysicsScene();
+        var near = s.Box("near", new Vector3(0, 0, 3), Vector3.One);
+        s.Box("far", new Vector3(0, 0, 6), Vector3.One);
+        Assert.Equal("near", Name(QueryTriggerInteraction.UseGlobal));
+        near.GameObject.Layer = LayerMask.IgnoreRaycast;
+        Assert.Equal("far", Name(QueryTriggerInteraction.UseGlobal));
+        near.GameObject.Layer = 0;
+        Assert.Equal("near", Name(QueryTriggerInteraction.UseGlobal));
+        near.IsTrigger = true;
+        Assert.Equal("far", Name(QueryTriggerInteraction.Ignore));
+        Assert.Equal("near", Name(QueryTriggerInteraction.Collide));
+        near.IsTrigger = false;
+        Assert.Equal("near", Name(QueryTriggerInteraction.Ignore));
+        // Casts filter the same way.
+        near.GameObject.Layer = LayerMask.IgnoreRaycast;
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitZ, out var hit, 100f));
+        Assert.Equal("far", hit.Collider.Name);
+
+        static string? Name(QueryTriggerInteraction q) => Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f, LayerMask.DefaultRaycastLayers, q) ? h.Collider.Name : null;
+    }
+
+    /// <summary>
+    /// Our own box test and the walk over the columns against the shape's own ray test on every collider,
+    /// on a map big enough to have a floor kept out of the tree: same collider, distance and normal.
+    /// </summary>
+    [Fact]
+    public void RaysOverManyTurnedBoxesAgreeWithTheShapesOwnTest()
+    {
+        using var s = new PhysicsScene();
+        var rng = new Random(3);
+        var colliders = new List<Collider> { s.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60)) };
+        for (int i = 0; i < 300; i++)
+        {
+            var size = new Vector3(0.3f + (float)rng.NextDouble() * 3f, 0.3f + (float)rng.NextDouble() * 4f, 0.3f + (float)rng.NextDouble() * 3f);
+            var pos = new Vector3((float)rng.NextDouble() * 56f - 28f, (float)rng.NextDouble() * 3f, (float)rng.NextDouble() * 56f - 28f);
+            var axis = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, 1f, (float)rng.NextDouble() - 0.5f));
+            var rot = i % 4 == 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(axis, (float)rng.NextDouble() * MathF.PI);
+            colliders.Add(s.Box($"b{i}", pos, size, rot));
+        }
+        // Random directions, and ones along the axes that run parallel to the faces of unturned boxes.
+        Vector3[] straight = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitY, Vector3.UnitY];
+        int hits = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var o = new Vector3((float)rng.NextDouble() * 64f - 32f, 0.2f + (float)rng.NextDouble() * 5f, (float)rng.NextDouble() * 64f - 32f);
+            var d = i % 5 == 0 ? straight[i / 5 % straight.Length]
+                : Vector3.Normalize(new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 1.2f - 0.8f, (float)rng.NextDouble() * 2 - 1));
+            float reach = 5f + (float)rng.NextDouble() * 80f;
+            RaycastHit expected = default;
+            expected.Distance = float.PositiveInfinity;
+            foreach (var c in colliders)
+                if (s.Physics.RaycastCollider(c, o, d, reach, out var h) && h.Distance < expected.Distance) expected = h;
+            bool found = Physics.Raycast(o, d, out var got, reach);
+            Assert.True(found == (expected.Collider is not null), $"ray {i} from {o} along {d}: expected {expected}, got {(found ? got : "nothing")}");
+            if (!found) continue;
+            hits++;
+            Assert.True(MathF.Abs(expected.Distance - got.Distance) < 1e-3f, $"ray {i}: expected {expected}, got {got}");
+            // Where two boxes touch at the hit, either may be reported.
+            if (!ReferenceEquals(expected.Collider, got.Collider)) continue;
+            if (Vector3.Distance(expected.Normal, got.Normal) < 1e-3f) continue;
+            // On an edge the shape's test blends the faces' normals; ours must then be a face the ray enters through there.
+            var box = (BoxCollider)got.Collider;
+            var local = Vector3.Transform(got.Normal, Quaternion.Inverse(box.Transform.Rotation));
+            var rel = Vector3.Transform(got.Point - box.Transform.Position, Quaternion.Inverse(box.Transform.Rotation));
+            float half = Vector3.Dot(Vector3.Abs(local), box.Size * 0.5f);
+            var axisLike = Vector3.Abs(local);
+            Assert.True(MathF.Max(axisLike.X, MathF.Max(axisLike.Y, axisLike.Z)) > 0.999f && Vector3.Dot(got.Normal, d) < 0f
+                && MathF.Abs(Vector3.Dot(rel, local) - half) < 2e-3f && Vector3.Dot(expected.Normal, got.Normal) > 0.5f,
+                $"ray {i} from {o} along {d}: expected {expected}, got {got}");
+        }
+        Assert.True(hits > 1000, $"{hits} hits");
+    }
+
+    [Fact]
+    public void QueriesFromNonFinitePointsFindNothing()
+    {
+        using var s = new PhysicsScene();
+        s.Box("box", new Vector3(0, 0, 5), Vector3.One);
+        var nan = new Vector3(float.NaN, 0, 0);
+        var inf = new Vector3(0, float.PositiveInfinity, 0);
+        Assert.False(Physics.Raycast(nan, Vector3.UnitZ, out _, 100f));
+        Assert.False(Physics.Raycast(inf, Vector3.UnitZ, out _, 100f));
+        Assert.Empty(Physics.RaycastAll(nan, Vector3.UnitZ, 100f));
+        Assert.False(Physics.SphereCast(nan, 0.5f, Vector3.UnitZ, out _, 100f));
+        Assert.False(Physics.CapsuleCast(Vector3.Zero, inf, 0.5f, Vector3.UnitZ, out _, 100f));
+        Assert.False(Physics.SphereCast(Vector3.Zero, float.PositiveInfinity, Vector3.UnitZ, out _, 100f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f));
     }
 
     [Fact]
