@@ -7,8 +7,9 @@ namespace Skarnvold.Engine;
 /// </summary>
 public sealed class NavGrid
 {
-    private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
-    private static readonly int[] Dz = [0, 0, 1, -1, 1, -1, 1, -1];
+    // Constant data: indexing these with a direction below 8 needs no bounds check.
+    private static ReadOnlySpan<int> Dx => [1, -1, 0, 0, 1, 1, -1, -1];
+    private static ReadOnlySpan<int> Dz => [0, 0, 1, -1, 1, -1, 1, -1];
 
     private readonly int[] _columnStart;   // first node of each column; length columns + 1
     private readonly float[] _height;      // node heights
@@ -347,10 +348,12 @@ public sealed class NavGrid
                 cz = col / sizeX;
                 cx = col - cz * sizeX;
             }
-            int baseIdx = cur * 8;
-            for (int d = 0; d < 8; d++)
+            var around = links.AsSpan(cur * 8, 8);
+            var dxs = Dx;
+            var dzs = Dz;
+            for (int d = 0; d < around.Length; d++)
             {
-                int m = links[baseIdx + d];
+                int m = around[d];
                 if (m < 0) continue;
                 ref var sm = ref search[m];
                 if (sm.Mark == done) continue;
@@ -363,7 +366,7 @@ public sealed class NavGrid
                 sm.G = g;
                 sm.From = cur;
                 // The same centre as NodePosition gives, from the neighbour's cell.
-                float px = ox + (cx + Dx[d] + 0.5f) * cs, pz = oz + (cz + Dz[d] + 0.5f) * cs;
+                float px = ox + (cx + dxs[d] + 0.5f) * cs, pz = oz + (cz + dzs[d] + 0.5f) * cs;
                 float dx = MathF.Abs(px - goalPos.X), dz = MathF.Abs(pz - goalPos.Z);
                 float h = (dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx) + MathF.Abs(sm.H - goalPos.Y) * 0.5f;
                 open.Push(m, g + h * weight);
@@ -566,14 +569,27 @@ internal sealed class NodeHeap
         {
             int first = 4 * i + 1;
             if (first >= count) break;
-            // The smallest of up to four children; ties go to the first.
-            int best = first;
-            float bestKey = items[first].Key;
-            int end = Math.Min(first + 4, count);
-            for (int c = first + 1; c < end; c++)
+            // The smallest of up to four children (the first of equals). With all four present, which is
+            // the usual case, it is picked without branches: the comparisons here are coin flips.
+            int best;
+            float bestKey;
+            if (first + 3 < count)
             {
-                float k = items[c].Key;
-                if (k < bestKey) { bestKey = k; best = c; }
+                float k0 = items[first].Key, k1 = items[first + 1].Key, k2 = items[first + 2].Key, k3 = items[first + 3].Key;
+                int a = first + (k1 < k0 ? 1 : 0), b = first + 2 + (k3 < k2 ? 1 : 0);
+                float ka = MathF.Min(k0, k1), kb = MathF.Min(k2, k3);
+                best = kb < ka ? b : a;
+                bestKey = MathF.Min(ka, kb);
+            }
+            else
+            {
+                best = first;
+                bestKey = items[first].Key;
+                for (int c = first + 1; c < count; c++)
+                {
+                    float k = items[c].Key;
+                    if (k < bestKey) { bestKey = k; best = c; }
+                }
             }
             if (bestKey >= last.Key) break;
             items[i] = items[best];
