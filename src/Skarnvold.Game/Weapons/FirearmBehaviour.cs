@@ -281,6 +281,8 @@ public abstract class FirearmBehaviour : Component, IFirearmAim
             World.Log.Error(NoWeaponNameLine);
             return;
         }
+        // Other players' copies take their guns in too; the HUD shows only the local player's.
+        if (GetComponentInParent<WeaponManager>() is { IsLocal: false }) return;
         r_GameUIController.instance?.SetWeaponSelection(weaponName);
     }
 

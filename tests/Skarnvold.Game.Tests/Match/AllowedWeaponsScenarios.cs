@@ -30,6 +30,11 @@ public class AllowedWeaponsScenarios
         Assert.Equal(3, rack.index);
         Assert.Equal("Rifle", a.Read(() => rack.SelectedWeapon!.weaponName));
         Assert.Equal(0, rack.shownowepinroom);
+        // Another player's character taking out its first gun on this client leaves this HUD alone.
+        p[1].Click("JoinTeam2Button");
+        s.StepUntil(() => a.FindAll<WeaponManager>().Length == 2, "the other player's copy");
+        s.Step(30);
+        Assert.Equal("Rifle", a.Hud!.m_WeaponNameText!.Value);
     }
 
     [Fact]

@@ -21,6 +21,8 @@ public static class MapNames
     public const string PlatformTag = "MovingPlatform";
     public const string PickupTag = "WeaponPickup";
     public const string BarrierTag = "SpawnBarrier";
+    /// <summary>Layer of the spawn barriers: solid for bodies and bullets, but not ground or walls for navigation.</summary>
+    public const int BarrierLayer = 15;
     public const string HighPlaceTag = "HighPlace";
     public const string LadderBottom = "ladderBottom";
     public const string LadderTop = "ladderTop";

@@ -23,7 +23,10 @@ public static class MapSceneBuilder
     {
         var world = World.RequireCurrent();
         // Bots walk every map: the grid is baked from the static pieces once the scene has loaded.
-        world.GetOrAddSystem<NavigationSystem>();
+        var navigation = world.GetOrAddSystem<NavigationSystem>();
+        // Bots of every team cross the barriers of their own yard; no barrier walls a yard in for them.
+        world.GetOrAddSystem<PhysicsWorld>().LayerNames[MapNames.BarrierLayer] = MapNames.BarrierTag;
+        navigation.Settings = navigation.Settings with { LayerMask = navigation.Settings.LayerMask & ~(1 << MapNames.BarrierLayer) };
         ApplyLook(world, map);
 
         var root = new GameObject(world, MapNames.MapRoot);
@@ -270,6 +273,7 @@ public static class MapSceneBuilder
         var size = MapData.V(b.Size);
         var go = Child(parent, $"Spawn Barrier {team}");
         go.Tag = MapNames.BarrierTag;
+        go.Layer = MapNames.BarrierLayer;
         go.Transform.SetPositionAndRotation(MapData.V(b.Center), YawRotation(b.Yaw));
         var tint = TeamColour(team);
         var r = go.AddComponent<MeshRenderer>();

@@ -115,6 +115,9 @@ public static class PlayerRig
         foreach (var c in root.GetComponentsInChildren<Component>(true))
             if (c is FPScontroller or FPSinput or FPSMouseLook or LadderPlayer or FPSSoundController or BobbingMotion or Camera or AudioListener or FirstPersonView)
                 c.Enabled = local;
+        // A copy's capsule would swallow every bullet before it reaches the hit boxes inside it;
+        // the copy's solid hit boxes are its body on this client.
+        if (root.GetComponent<CharacterController>() is { } capsule) capsule.Enabled = local;
     }
 
     private static AudioClip[] FootstepClips(World world)

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Skarnvold.Engine;
+using Skarnvold.Game.Match;
+using Skarnvold.Game.Player.Damage;
+using Skarnvold.Game.Weapons;
+
+namespace Skarnvold.Game.Tests.Damage;
+
+/// <summary>Two players in a real match, one shooting the other with an aimed rifle.</summary>
+public class GunfightScenarios
+{
+    [Fact]
+    public void AimedRifleShotsAtAnotherPlayerReachItsHitBoxesAndKillIt()
+    {
+        using var s = new Scenario.Scenario();
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var (a, b) = (p[0], p[1]);
+        a.Click("JoinTeam1Button");
+        b.Click("JoinTeam2Button");
+        s.StepSeconds(6f); // past spawn protection
+        // Face to face across the open east side of the square, 16 m apart.
+        a.Do(() => { var t = a.Manager!.Player!.Transform; t.Position = new Vector3(14f, 0.02f, -12f); t.LocalEulerAngles = Vector3.Zero; });
+        b.Do(() => { var t = b.Manager!.Player!.Transform; t.Position = new Vector3(14f, 0.02f, 4f); t.LocalEulerAngles = new Vector3(0f, 180f, 0f); });
+        a.Tap(KeyCode.Alpha4);
+        s.StepSeconds(1.5f);
+        a.Tap(KeyCode.Mouse1);
+        s.StepSeconds(0.5f);
+
+        var victim = b.Manager!.Player!.GetComponent<PlayerDamage>()!;
+        a.Hold(KeyCode.Mouse0, 30);
+        s.StepUntil(() => !victim || victim.currentHp <= 0f, "the other player killed by aimed fire", maxFrames: 90);
+        s.StepUntil(() => a.Room!.CustomProperties[RoomProperties.Team1Score] is 1, "the kill counted for team 1");
+        Assert.Equal(1, a.MyProp(PlayerProperties.Kills));
+    }
+}
