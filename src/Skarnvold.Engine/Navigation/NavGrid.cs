@@ -7,8 +7,9 @@ namespace Skarnvold.Engine;
 /// </summary>
 public sealed class NavGrid
 {
-    private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
-    private static readonly int[] Dz = [0, 0, 1, -1, 1, -1, 1, -1];
+    // Constant data: indexing these with a direction below 8 needs no bounds check.
+    private static ReadOnlySpan<int> Dx => [1, -1, 0, 0, 1, 1, -1, -1];
+    private static ReadOnlySpan<int> Dz => [0, 0, 1, -1, 1, -1, 1, -1];
 
     private readonly int[] _columnStart;   // first node of each column; length columns + 1
     private readonly float[] _height;      // node heights
@@ -16,23 +17,24 @@ public sealed class NavGrid
     private readonly int[] _links;         // node × 8 → neighbour node or −1
     private readonly int[] _island;        // node → connected part
     private readonly float[] _px, _pz;     // node → cell centre
+    private readonly int[] _cellXZ;        // node → x | z << 16 where both fit, for the search
 
-    // A* scratch, reused between queries.
-    // One cache line holds two nodes: where a node is, and its state in the running search.
+    // A* scratch, reused between queries: per node its height and its state in the running search,
+    // 16 bytes, so the neighbours of a cell sit on few cache lines. Cell centres are worked out from
+    // the cell's coordinates instead of being stored.
     private struct Search
     {
-        public float X, Z, H;
+        public float H;
         public float G;
         public int From;
-        public int Seen;
-        public int Closed;
-        private int _pad;
+        public int Mark; // 2·stamp: reached in this search; 2·stamp + 1: expanded
     }
 
     private Search[] _search = [];
     private int _stamp;
     private readonly NodeHeap _open = new();
     private readonly List<int> _keys = new();
+    private readonly List<int> _chain = new();
 
     private NavGrid(NavBakeSettings settings, Vector3 origin, int sizeX, int sizeZ, int[] columnStart, float[] height)
     {
@@ -49,9 +51,11 @@ public sealed class NavGrid
         _island = new int[height.Length];
         _px = new float[height.Length];
         _pz = new float[height.Length];
+        _cellXZ = sizeX <= ushort.MaxValue && sizeZ <= ushort.MaxValue ? new int[height.Length] : [];
         for (int n = 0; n < height.Length; n++)
         {
             int col = _column[n];
+            if (_cellXZ.Length > 0) _cellXZ[n] = col % sizeX | (col / sizeX) << 16;
             _px[n] = origin.X + (col % sizeX + 0.5f) * settings.CellSize;
             _pz[n] = origin.Z + (col / sizeX + 0.5f) * settings.CellSize;
         }
@@ -265,48 +269,58 @@ public sealed class NavGrid
     public List<int> FindNodes(int start, int goal, out bool complete)
     {
         var result = new List<int>();
+        FindNodes(start, goal, result, out complete);
+        return result;
+    }
+
+    /// <summary><see cref="FindNodes(int, int, out bool)"/> into a list of the caller's (cleared first).</summary>
+    internal void FindNodes(int start, int goal, List<int> result, out bool complete)
+    {
+        result.Clear();
         complete = false;
-        if (start < 0 || goal < 0) return result;
+        if (start < 0 || goal < 0) return;
         if (start == goal)
         {
             result.Add(start);
             complete = true;
-            return result;
+            return;
         }
         int n = _height.Length;
         if (_search.Length != n)
         {
             _search = new Search[n];
-            for (int i = 0; i < n; i++)
-            {
-                _search[i].X = _px[i];
-                _search[i].Z = _pz[i];
-                _search[i].H = _height[i];
-            }
+            for (int i = 0; i < n; i++) _search[i].H = _height[i];
             _stamp = 0;
         }
-        if (++_stamp == int.MaxValue)
+        if (++_stamp >= int.MaxValue / 2)
         {
-            for (int i = 0; i < n; i++) _search[i].Seen = _search[i].Closed = 0;
+            for (int i = 0; i < n; i++) _search[i].Mark = 0;
             _stamp = 1;
         }
+        int reached = _stamp * 2, done = reached + 1;
         var search = _search;
+        var links = _links;
+        var open = _open;
         bool reachable = _island[start] == _island[goal];
         var goalPos = NodePosition(goal);
-        _open.Clear();
+        open.Clear();
         search[start].G = 0f;
         search[start].From = -1;
-        search[start].Seen = _stamp;
-        _open.Push(start, Heuristic(start, goalPos));
+        search[start].Mark = reached;
+        open.Push(start, Heuristic(start, goalPos));
         int bestNode = start;
         float bestH = float.MaxValue;
         int expanded = 0;
         float cs = CellSize, csDiag = CellSize * 1.41421356f;
-        while (_open.TryPop(out int cur))
+        float weight = HeuristicWeight;
+        float ox = Origin.X, oz = Origin.Z;
+        int sizeX = SizeX;
+        bool packed = _cellXZ.Length > 0;
+        while (open.TryPop(out int cur))
         {
             ref var sc = ref search[cur];
-            if (sc.Closed == _stamp) continue;
-            sc.Closed = _stamp;
+            if (sc.Mark == done) continue;
+            sc.Mark = done;
             if (cur == goal)
             {
                 complete = true;
@@ -320,29 +334,46 @@ public sealed class NavGrid
                 if (h < bestH) { bestH = h; bestNode = cur; }
                 if (++expanded > MaxPartialExpansions) break;
             }
-            float gCur = sc.G;
-            int baseIdx = cur * 8;
-            for (int d = 0; d < 8; d++)
+            float gCur = sc.G, hCur = sc.H;
+            int cx, cz;
+            if (packed)
             {
-                int m = _links[baseIdx + d];
+                int xz = _cellXZ[cur];
+                cx = xz & 0xFFFF;
+                cz = (int)((uint)xz >> 16);
+            }
+            else
+            {
+                int col = _column[cur];
+                cz = col / sizeX;
+                cx = col - cz * sizeX;
+            }
+            var around = links.AsSpan(cur * 8, 8);
+            var dxs = Dx;
+            var dzs = Dz;
+            for (int d = 0; d < around.Length; d++)
+            {
+                int m = around[d];
                 if (m < 0) continue;
                 ref var sm = ref search[m];
-                if (sm.Closed == _stamp) continue;
-                float dy = sm.H - sc.H;
+                if (sm.Mark == done) continue;
+                float dy = sm.H - hCur;
                 float flat = d < 4 ? cs : csDiag;
-                float g = gCur + MathF.Sqrt(flat * flat + dy * dy);
-                if (sm.Seen == _stamp && g >= sm.G) continue;
-                sm.Seen = _stamp;
+                // Most steps are on the level: no root on the way from cost to heap.
+                float g = gCur + (dy == 0f ? flat : MathF.Sqrt(flat * flat + dy * dy));
+                if (sm.Mark == reached && g >= sm.G) continue;
+                sm.Mark = reached;
                 sm.G = g;
                 sm.From = cur;
-                float dx = MathF.Abs(sm.X - goalPos.X), dz = MathF.Abs(sm.Z - goalPos.Z);
+                // The same centre as NodePosition gives, from the neighbour's cell.
+                float px = ox + (cx + dxs[d] + 0.5f) * cs, pz = oz + (cz + dzs[d] + 0.5f) * cs;
+                float dx = MathF.Abs(px - goalPos.X), dz = MathF.Abs(pz - goalPos.Z);
                 float h = (dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx) + MathF.Abs(sm.H - goalPos.Y) * 0.5f;
-                _open.Push(m, g + h * HeuristicWeight);
+                open.Push(m, g + h * weight);
             }
         }
         for (int c = bestNode; c >= 0; c = search[c].From) result.Add(c);
         result.Reverse();
-        return result;
     }
 
     private float Heuristic(int node, Vector3 goal)
@@ -362,11 +393,18 @@ public sealed class NavGrid
         float h = fromNode >= 0 ? _height[fromNode] : a.Y;
         float step = Settings.StepHeight;
         int prev = fromNode;
+        // Samples in cell units; consecutive samples often share a cell, which gives the same node again.
+        float inv = 1f / CellSize, dt = 1f / steps;
+        float ux = (a.X - Origin.X) * inv, uz = (a.Z - Origin.Z) * inv, dux = d.X * inv, duz = d.Z * inv;
+        int lastX = -1, lastZ = -1;
         for (int i = 1; i <= steps; i++)
         {
-            float t = (float)i / steps;
-            var p = new Vector3(a.X + d.X * t, h, a.Z + d.Z * t);
-            if (!CellOf(p, out int x, out int z)) return false;
+            float t = i == steps ? 1f : i * dt;
+            int x = (int)MathF.Floor(ux + dux * t), z = (int)MathF.Floor(uz + duz * t);
+            if ((uint)x >= (uint)SizeX || (uint)z >= (uint)SizeZ) return false;
+            if (x == lastX && z == lastZ) continue;
+            lastX = x;
+            lastZ = z;
             int node = NearestInColumn(x, z, h, step);
             if (node < 0) return false;
             if (prev >= 0 && node != prev && !Linked(prev, node))
@@ -408,7 +446,8 @@ public sealed class NavGrid
         // A destination off the grid is replaced by the walkable point nearest to it; the path is then partial.
         if (goal < 0) goal = Nearest(to, MathF.Max(snapDistance, GoalSnapDistance));
         if (start < 0 || goal < 0) return NavPathStatus.Invalid;
-        var nodes = FindNodes(start, goal, out bool complete);
+        var nodes = _chain;
+        FindNodes(start, goal, nodes, out bool complete);
         complete &= goalOnGrid;
         if (nodes.Count == 0) return NavPathStatus.Invalid;
         var startPos = NodePosition(start);
@@ -483,44 +522,80 @@ public enum NavPathStatus
     Invalid = 2,
 }
 
-/// <summary>A binary min-heap of (priority, node) pairs kept in one array.</summary>
+/// <summary>
+/// A min-heap of (priority, node) pairs kept in one array, four children to a parent: half the depth
+/// of a binary heap, and the four keys compared at each level share a cache line.
+/// </summary>
 internal sealed class NodeHeap
 {
-    private (float Key, int Node)[] _items = new (float, int)[256];
+    private Item[] _items = new Item[256];
     private int _count;
+
+    private struct Item
+    {
+        public float Key;
+        public int Node;
+    }
 
     public void Clear() => _count = 0;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Push(int node, float key)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        var items = _items;
         int i = _count++;
         while (i > 0)
         {
-            int parent = (i - 1) >> 1;
-            if (_items[parent].Key <= key) break;
-            _items[i] = _items[parent];
+            int parent = (i - 1) >> 2;
+            if (items[parent].Key <= key) break;
+            items[i] = items[parent];
             i = parent;
         }
-        _items[i] = (key, node);
+        items[i] = new Item { Key = key, Node = node };
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool TryPop(out int node)
     {
         if (_count == 0) { node = -1; return false; }
-        node = _items[0].Node;
-        var last = _items[--_count];
+        var items = _items;
+        node = items[0].Node;
+        int count = --_count;
+        if (count == 0) return true;
+        var last = items[count];
         int i = 0;
         while (true)
         {
-            int child = 2 * i + 1;
-            if (child >= _count) break;
-            if (child + 1 < _count && _items[child + 1].Key < _items[child].Key) child++;
-            if (_items[child].Key >= last.Key) break;
-            _items[i] = _items[child];
-            i = child;
+            int first = 4 * i + 1;
+            if (first >= count) break;
+            // The smallest of up to four children (the first of equals). With all four present, which is
+            // the usual case, it is picked without branches: the comparisons here are coin flips.
+            int best;
+            float bestKey;
+            if (first + 3 < count)
+            {
+                float k0 = items[first].Key, k1 = items[first + 1].Key, k2 = items[first + 2].Key, k3 = items[first + 3].Key;
+                int a = first + (k1 < k0 ? 1 : 0), b = first + 2 + (k3 < k2 ? 1 : 0);
+                float ka = MathF.Min(k0, k1), kb = MathF.Min(k2, k3);
+                best = kb < ka ? b : a;
+                bestKey = MathF.Min(ka, kb);
+            }
+            else
+            {
+                best = first;
+                bestKey = items[first].Key;
+                for (int c = first + 1; c < count; c++)
+                {
+                    float k = items[c].Key;
+                    if (k < bestKey) { bestKey = k; best = c; }
+                }
+            }
+            if (bestKey >= last.Key) break;
+            items[i] = items[best];
+            i = best;
         }
-        if (_count > 0) _items[i] = last;
+        items[i] = last;
         return true;
     }
 }

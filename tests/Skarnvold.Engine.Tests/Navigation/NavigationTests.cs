@@ -245,4 +245,67 @@ public class NavigationTests
         Assert.Equal(-10f, hit.Position.Y, 0.01f);
         Assert.False(Physics.Raycast(new Vector3(2, 5, 2), -Vector3.UnitY, 20f), "the old scene's colliders are gone");
     }
+
+    [Fact]
+    public void OpenListPopsInKeyOrderThroughPushesBetweenPops()
+    {
+        var heap = new NodeHeap();
+        var rng = new Random(9);
+        var model = new List<(float Key, int Node)>();
+        var popped = new List<float>();
+        for (int round = 0; round < 3; round++)
+        {
+            heap.Clear();
+            model.Clear();
+            for (int i = 0; i < 3000; i++)
+            {
+                // Few distinct keys, so that equal keys are common, as on a grid.
+                if (model.Count == 0 || rng.Next(3) > 0)
+                {
+                    float key = rng.Next(200) * 0.5f;
+                    heap.Push(i, key);
+                    model.Add((key, i));
+                    continue;
+                }
+                Assert.True(heap.TryPop(out int node));
+                float min = model.Min(m => m.Key);
+                int at = model.FindIndex(m => m.Node == node);
+                Assert.True(at >= 0 && model[at].Key == min, $"popped {node} with key {(at >= 0 ? model[at].Key : float.NaN)}, smallest is {min}");
+                model.RemoveAt(at);
+            }
+            popped.Clear();
+            while (heap.TryPop(out int node)) popped.Add(model.Single(m => m.Node == node).Key);
+            Assert.Equal(model.Count, popped.Count);
+            Assert.Equal(popped.OrderBy(k => k), popped);
+        }
+    }
+
+    [Fact]
+    public void NodeChainsStepFromLinkToLinkOnMazeOfCrates()
+    {
+        using var s = Floor();
+        var rng = new Random(4);
+        for (int i = 0; i < 60; i++)
+            s.Box($"crate{i}", new Vector3(rng.Next(-18, 18), 0.5f, rng.Next(-18, 18)), new Vector3(1 + rng.Next(3), 1, 1 + rng.Next(3)));
+        var grid = BakeGrid(s);
+        int complete = 0;
+        for (int q = 0; q < 200; q++)
+        {
+            int a = rng.Next(grid.NodeCount), b = rng.Next(grid.NodeCount);
+            var chain = grid.FindNodes(a, b, out bool done);
+            Assert.Equal(a, chain[0]);
+            Assert.Equal(done, chain[^1] == b);
+            Assert.Equal(grid.SameIsland(a, b), done);
+            if (done) complete++;
+            for (int i = 1; i < chain.Count; i++)
+            {
+                var p = grid.NodePosition(chain[i - 1]);
+                var c = grid.NodePosition(chain[i]);
+                Assert.True(MathF.Abs(p.X - c.X) <= grid.CellSize * 1.01f && MathF.Abs(p.Z - c.Z) <= grid.CellSize * 1.01f && p != c, $"step {i} from {p} to {c}");
+                Assert.True(MathF.Abs(p.Y - c.Y) <= Bake.StepHeight);
+            }
+            Assert.Equal(chain.Count, chain.Distinct().Count());
+        }
+        Assert.True(complete > 100, $"{complete} complete");
+    }
 }
