@@ -91,6 +91,10 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
     {
         // A network copy learns its owner after creation: claim the manager's slot again once known.
         if (IsLocal && Menu is { } menu) menu.playerWeaponManager = this;
+        // Another player's copy shows third-person guns; a first-person gun left out here would
+        // answer this client's trigger and fire from the copy.
+        if (!IsLocal)
+            foreach (var child in Transform.Children) child.GameObject.SetActive(false);
         if (IsLocal && Menu?.gameMode == GameModes.GunGame)
         {
             if (GunGame.controller is { } gg) ChangeWepGunGame(gg.GetCurrentGunFromArray());

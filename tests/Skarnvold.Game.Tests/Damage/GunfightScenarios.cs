@@ -32,4 +32,23 @@ public class GunfightScenarios
         s.StepUntil(() => a.Room!.CustomProperties[RoomProperties.Team1Score] is 1, "the kill counted for team 1");
         Assert.Equal(1, a.MyProp(PlayerProperties.Kills));
     }
+
+    [Fact]
+    public void FiringMovesOnlyTheShootersOwnGunNotTheOtherPlayersCopies()
+    {
+        using var s = new Scenario.Scenario();
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var (a, b) = (p[0], p[1]);
+        a.Click("JoinTeam1Button");
+        b.Click("JoinTeam2Button");
+        s.StepSeconds(2f);
+        WeaponManager CopyOfB() => a.FindAll<WeaponManager>().Single(m => !m.IsLocal);
+        Assert.All(CopyOfB().Transform.Children, c => Assert.False(c.GameObject.ActiveSelf, $"{c.GameObject.Name} is out on the copy"));
+        var copyGuns = CopyOfB().allWeapons;
+        var ammoBefore = copyGuns.Select(g => g.machineGun.bulletsLeft).ToArray();
+
+        a.Hold(KeyCode.Mouse0, 20);
+        s.Step(30);
+        Assert.Equal(ammoBefore, copyGuns.Select(g => g.machineGun.bulletsLeft).ToArray());
+    }
 }

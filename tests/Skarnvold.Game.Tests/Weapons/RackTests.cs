@@ -285,7 +285,8 @@ public sealed class RackTests
         r.Step(40);
         Assert.Equal(0, r.Manager.index);
         Assert.Equal("False", r.World.Store.GetString("Autofire", "False"));
-        Assert.Equal([0], r.ActiveSlots);
+        // The copy keeps no first-person gun out: one left out would fire on this client's trigger.
+        Assert.Empty(r.ActiveSlots);
     }
 
     [Fact]
