@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 namespace Skarnvold.Engine;
 
 /// <summary>
@@ -539,6 +540,11 @@ internal sealed class NodeHeap
 
     public void Clear() => _count = 0;
 
+    // The processor's minimum: one instruction, where MathF.Min also sorts out NaN and −0 (keys have neither).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Min(float a, float b)
+        => Vector128.MinNative(Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar();
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Push(int node, float key)
     {
@@ -577,9 +583,10 @@ internal sealed class NodeHeap
             {
                 float k0 = items[first].Key, k1 = items[first + 1].Key, k2 = items[first + 2].Key, k3 = items[first + 3].Key;
                 int a = first + (k1 < k0 ? 1 : 0), b = first + 2 + (k3 < k2 ? 1 : 0);
-                float ka = MathF.Min(k0, k1), kb = MathF.Min(k2, k3);
-                best = kb < ka ? b : a;
-                bestKey = MathF.Min(ka, kb);
+                float ka = Min(k0, k1), kb = Min(k2, k3);
+                int pick = kb < ka ? 1 : 0;
+                best = a + pick * (b - a);
+                bestKey = Min(ka, kb);
             }
             else
             {
