@@ -105,6 +105,28 @@ public class PuppetAndHeadLookTests
     }
 
     [Fact]
+    public void BonesNoClipPosesAgainSettleInsteadOfBendingFurtherEachFrame()
+    {
+        (Quaternion Head, Quaternion Arm) Settled(bool overrideAnimation, int frames)
+        {
+            var (world, look, head, arm, _) = Rig();
+            using var __ = world;
+            using var scope = world.Enter();
+            look.overrideAnimation = overrideAnimation;
+            look.nonAffectedJoints[0].effect = 0.3f;
+            for (int i = 0; i < frames; i++) world.Step(1f / 60f);
+            return (head.Rotation, arm.Rotation);
+        }
+        var reference = Settled(true, 240);
+        foreach (var frames in new[] { 240, 600 })
+        {
+            var free = Settled(false, frames);
+            Assert.True(EulerMath.Angle(reference.Head, free.Head) < 0.5f, $"head off by {EulerMath.Angle(reference.Head, free.Head)} after {frames} frames");
+            Assert.True(EulerMath.Angle(reference.Arm, free.Arm) < 0.5f, $"arm off by {EulerMath.Angle(reference.Arm, free.Arm)} after {frames} frames");
+        }
+    }
+
+    [Fact]
     public void AJointOfFullEffectFollowsTheBend()
     {
         var (world, look, _, arm, hand) = Rig();

@@ -41,6 +41,11 @@ public sealed class HeadLookController : Component
     public bool overrideAnimation;
 
     private bool _ready;
+    // The bones this bends, with their rotations before and after the last bend: a bone that still
+    // holds what the bend wrote was not posed again by the animation (a clip without curves for
+    // it), and bending it again would add up frame after frame.
+    private Transform[] _touched = [];
+    private Quaternion[] _preBend = [], _written = [];
 
     protected override void Start()
     {
@@ -73,6 +78,18 @@ public sealed class HeadLookController : Component
                 t = t.Parent;
             }
         }
+        var touched = new List<Transform>();
+        foreach (var segment in segments)
+        {
+            var t = segment.lastTransform;
+            for (int i = 0; i < segment.chainLength && t is not null; i++, t = t.Parent)
+                if (!touched.Contains(t)) touched.Add(t);
+        }
+        foreach (var j in nonAffectedJoints)
+            if (j.joint is { } jt && !touched.Contains(jt)) touched.Add(jt);
+        _touched = touched.ToArray();
+        _preBend = new Quaternion[_touched.Length];
+        _written = new Quaternion[_touched.Length];
         _ready = true;
     }
 
@@ -82,6 +99,12 @@ public sealed class HeadLookController : Component
     public void Bend(float dt)
     {
         if (!_ready || dt == 0f || target is null) return;
+        for (int i = 0; i < _touched.Length; i++)
+        {
+            var t = _touched[i];
+            if (t.LocalRotation == _written[i]) t.LocalRotation = _preBend[i];
+            _preBend[i] = t.LocalRotation;
+        }
 
         var before = new Vector3[nonAffectedJoints.Length];
         for (int i = 0; i < nonAffectedJoints.Length; i++) before[i] = ChildOffset(nonAffectedJoints[i].joint);
@@ -136,6 +159,7 @@ public sealed class HeadLookController : Component
             var wanted = SlerpVector(before[i], now, nonAffectedJoints[i].effect);
             joint.Rotation = FromToRotation(now, wanted) * joint.Rotation;
         }
+        for (int i = 0; i < _touched.Length; i++) _written[i] = _touched[i].LocalRotation;
     }
 
     /// <summary>Turning angle a in degrees after the threshold, the bending share and the limits of the segment.</summary>
