@@ -328,13 +328,6 @@ public sealed class NavGrid
                 bestNode = goal;
                 break;
             }
-            if (!reachable)
-            {
-                // The goal lies on another part: head for it for a bounded number of cells and keep the nearest.
-                float h = Heuristic(cur, goalPos);
-                if (h < bestH) { bestH = h; bestNode = cur; }
-                if (++expanded > MaxPartialExpansions) break;
-            }
             float gCur = sc.G, hCur = sc.H;
             int cx, cz;
             if (packed)
@@ -348,6 +341,14 @@ public sealed class NavGrid
                 int col = _column[cur];
                 cz = col / sizeX;
                 cx = col - cz * sizeX;
+            }
+            if (!reachable)
+            {
+                // The goal lies on another part: head for it for a bounded number of cells and keep the nearest.
+                float dx = MathF.Abs(ox + (cx + 0.5f) * cs - goalPos.X), dz = MathF.Abs(oz + (cz + 0.5f) * cs - goalPos.Z);
+                float h = (dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx) + MathF.Abs(hCur - goalPos.Y) * 0.5f;
+                if (h < bestH) { bestH = h; bestNode = cur; }
+                if (++expanded > MaxPartialExpansions) break;
             }
             var around = links.AsSpan(cur * 8, 8);
             var dxs = Dx;
