@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 namespace Skarnvold.Engine;
 
 /// <summary>
@@ -327,13 +328,6 @@ public sealed class NavGrid
                 bestNode = goal;
                 break;
             }
-            if (!reachable)
-            {
-                // The goal lies on another part: head for it for a bounded number of cells and keep the nearest.
-                float h = Heuristic(cur, goalPos);
-                if (h < bestH) { bestH = h; bestNode = cur; }
-                if (++expanded > MaxPartialExpansions) break;
-            }
             float gCur = sc.G, hCur = sc.H;
             int cx, cz;
             if (packed)
@@ -347,6 +341,14 @@ public sealed class NavGrid
                 int col = _column[cur];
                 cz = col / sizeX;
                 cx = col - cz * sizeX;
+            }
+            if (!reachable)
+            {
+                // The goal lies on another part: head for it for a bounded number of cells and keep the nearest.
+                float dx = MathF.Abs(ox + (cx + 0.5f) * cs - goalPos.X), dz = MathF.Abs(oz + (cz + 0.5f) * cs - goalPos.Z);
+                float h = (dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx) + MathF.Abs(hCur - goalPos.Y) * 0.5f;
+                if (h < bestH) { bestH = h; bestNode = cur; }
+                if (++expanded > MaxPartialExpansions) break;
             }
             var around = links.AsSpan(cur * 8, 8);
             var dxs = Dx;
@@ -539,6 +541,11 @@ internal sealed class NodeHeap
 
     public void Clear() => _count = 0;
 
+    // The processor's minimum: one instruction, where MathF.Min also sorts out NaN and −0 (keys have neither).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Min(float a, float b)
+        => Vector128.MinNative(Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar();
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Push(int node, float key)
     {
@@ -577,9 +584,10 @@ internal sealed class NodeHeap
             {
                 float k0 = items[first].Key, k1 = items[first + 1].Key, k2 = items[first + 2].Key, k3 = items[first + 3].Key;
                 int a = first + (k1 < k0 ? 1 : 0), b = first + 2 + (k3 < k2 ? 1 : 0);
-                float ka = MathF.Min(k0, k1), kb = MathF.Min(k2, k3);
-                best = kb < ka ? b : a;
-                bestKey = MathF.Min(ka, kb);
+                float ka = Min(k0, k1), kb = Min(k2, k3);
+                int pick = kb < ka ? 1 : 0;
+                best = a + pick * (b - a);
+                bestKey = Min(ka, kb);
             }
             else
             {
