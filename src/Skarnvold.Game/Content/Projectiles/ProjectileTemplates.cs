@@ -103,8 +103,8 @@ public static class ProjectileTemplates
         {
             var streak = new GameObject(go.World, "Tracer");
             streak.Transform.SetParent(go.Transform, false);
-            streak.Transform.LocalPosition = new Vector3(0f, 0f, -0.4f);
-            streak.Transform.LocalScale = new Vector3(0.012f, 0.012f, 0.8f);
+            streak.Transform.LocalPosition = new Vector3(0f, 0f, -0.7f);
+            streak.Transform.LocalScale = new Vector3(0.02f, 0.02f, 1.4f);
             var mr = streak.AddComponent<MeshRenderer>();
             mr.Mesh = Primitives.Cube;
             mr.Material = tracer;
