@@ -19,6 +19,18 @@ public static class HumanoidClips
 
     private const int CycleKeys = 16;
 
+    /// <summary>The right arm of each hold pose: upper arm and forearm, Euler degrees.</summary>
+    public static readonly (Vector3 Upper, Vector3 Fore) GunHoldR = (new(-70, 20, 0), new(-40, 0, 0));
+    public static readonly (Vector3 Upper, Vector3 Fore) PistolHoldR = (new(-85, 12, 0), new(-5, 0, 0));
+    public static readonly (Vector3 Upper, Vector3 Fore) KnifeHoldR = (new(-40, 10, 0), new(-70, 0, 0));
+
+    /// <summary>
+    /// The local rotation that, under the right hand in the given hold, points a held object's
+    /// forward where the body faces (the raised arm would otherwise aim it at the sky).
+    /// </summary>
+    public static Quaternion HandToBody((Vector3 Upper, Vector3 Fore) hold)
+        => Quaternion.Inverse(EulerMath.FromEuler(hold.Upper) * EulerMath.FromEuler(hold.Fore));
+
     public static IEnumerable<AnimationClip> All()
     {
         yield return MakeIdle();
@@ -34,9 +46,9 @@ public static class HumanoidClips
         yield return Crouch(CrouchRight, 0f, 1f);
         yield return MakeProne();
         yield return MakeJumpPose();
-        yield return ArmPose(GunIdle, new(-70, 20, 0), new(-40, 0, 0), new(-75, -35, 0), new(-50, 0, 0));
-        yield return ArmPose(PistolIdle, new(-85, 12, 0), new(-5, 0, 0), new(-85, -12, 0), new(-5, 0, 0));
-        yield return ArmPose(KnifeIdle, new(-40, 10, 0), new(-70, 0, 0), new(-10, 0, -8), new(-20, 0, 0));
+        yield return ArmPose(GunIdle, GunHoldR.Upper, GunHoldR.Fore, new(-75, -35, 0), new(-50, 0, 0));
+        yield return ArmPose(PistolIdle, PistolHoldR.Upper, PistolHoldR.Fore, new(-85, -12, 0), new(-5, 0, 0));
+        yield return ArmPose(KnifeIdle, KnifeHoldR.Upper, KnifeHoldR.Fore, new(-10, 0, -8), new(-20, 0, 0));
         yield return MakeAttack();
         yield return MakeReact();
         yield return MakeReload();

@@ -51,4 +51,25 @@ public class GunfightScenarios
         s.Step(30);
         Assert.Equal(ammoBefore, copyGuns.Select(g => g.machineGun.bulletsLeft).ToArray());
     }
+
+    [Fact]
+    public void TheOtherPlayersCopyHoldsItsGunBarrelToTheFront()
+    {
+        using var s = new Scenario.Scenario();
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var (a, b) = (p[0], p[1]);
+        a.Click("JoinTeam1Button");
+        b.Click("JoinTeam2Button");
+        s.StepSeconds(2f);
+        var copy = a.FindAll<Skarnvold.Game.Player.Network.PlayerNetworkController>().Single(c => !c.playerIsOurs);
+        s.StepUntil(() => copy.currentActiveWeapon is not null, "the copy to show its gun");
+        foreach (var key in new[] { KeyCode.Alpha1, KeyCode.Alpha4 }) // a pistol's hold, then a rifle's
+        {
+            b.Tap(key);
+            s.StepSeconds(1.5f);
+            var gun = copy.currentActiveWeapon!.Transform;
+            float along = Vector3.Dot(gun.Forward, copy.Transform.Forward);
+            Assert.True(along > 0.7f, $"{gun.GameObject.Name} points {gun.Forward} while the body faces {copy.Transform.Forward}");
+        }
+    }
 }

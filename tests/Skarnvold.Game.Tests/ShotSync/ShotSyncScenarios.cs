@@ -39,6 +39,15 @@ public class ShotSyncScenarios
         Assert.Equal(own.weaponName, shown!.firstPersonWeapon!.weaponName);
         Assert.Equal(gunType.MACHINE_GUN, own.GunType);
 
+        // Out in the square, facing 30 m of open ground, so the replayed round flies a few frames.
+        shooter.Do(() =>
+        {
+            var body = Copy(shooter, shooter)!.Transform;
+            body.Position = new System.Numerics.Vector3(14f, 0.02f, -12f);
+            body.LocalEulerAngles = new System.Numerics.Vector3(0f, -90f, 0f);
+        });
+        s.StepSeconds(0.5f);
+
         int sent = 0;
         shooter.Do(() => own.GetComponent<WeaponSync_Catcher>()!.pnc = new CountingSender(own.GetComponent<WeaponSync_Catcher>()!.pnc!, () => sent++));
         shooter.Hold(KeyCode.Mouse0, 20);

@@ -157,6 +157,10 @@ public static class GunTemplates
         {
             var go = new GameObject(hand.GameObject.World, g.weaponName) { Layer = hand.GameObject.Layer };
             go.Transform.SetParent(hand, false);
+            // Held in the pose the copy's animation plays for this kind of gun, barrel to the front.
+            var hold = g.Type == gunType.KNIFE || g.weaponName == "Grenade" ? HumanoidClips.KnifeHoldR
+                : g.Sound == GunSoundKind.Pistol ? HumanoidClips.PistolHoldR : HumanoidClips.GunHoldR;
+            go.Transform.LocalRotation = HumanoidClips.HandToBody(hold);
             GunModels.BuildThirdPerson(go, g);
             go.SetActive(false);
         }
