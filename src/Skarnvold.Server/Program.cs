@@ -24,6 +24,8 @@ public static class Program
             Console.Error.WriteLine($"--bind {b} is not an address\n{Usage}");
             return 2;
         }
+        // Calls wait for the server's answer: keep blocking collections out of the way of replies.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var settings = new ServerSettings { Region = region, GameVersion = opts.GetValueOrDefault("--game-version") };
         var log = new LogSink { Capture = false, Console = true };
 

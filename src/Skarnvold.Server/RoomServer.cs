@@ -97,7 +97,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         double span = Math.Max(now - _lastHealth, 1e-6);
         long inNow = MessagesIn, outNow = MessagesOut;
         Log.Info($"health: rooms {_rooms.Count}, players {_rooms.Values.Sum(r => r.ActiveCount)}, clients {_peers.Count}, " +
-                 $"messages in {(inNow - _healthIn) / span:0}/s, out {(outNow - _healthOut) / span:0}/s");
+                 $"messages in {(inNow - _healthIn) / span:0}/s, out {(outNow - _healthOut) / span:0}/s, " +
+                 $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         _healthIn = inNow;
         _healthOut = outNow;
         _lastHealth = now;
