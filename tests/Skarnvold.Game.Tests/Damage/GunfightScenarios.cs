@@ -2,6 +2,7 @@ using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Damage;
+using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Game.Weapons;
 
 namespace Skarnvold.Game.Tests.Damage;
@@ -9,14 +10,20 @@ namespace Skarnvold.Game.Tests.Damage;
 /// <summary>Two players in a real match, one shooting the other with an aimed rifle.</summary>
 public class GunfightScenarios
 {
+    /// <summary>A "TDM" match on Royale with one player in each team.</summary>
+    private static (ScenarioClient A, ScenarioClient B) TwoPlayers(Scenario.Scenario s)
+    {
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        p[0].Click("JoinTeam1Button");
+        p[1].Click("JoinTeam2Button");
+        return (p[0], p[1]);
+    }
+
     [Fact]
     public void AimedRifleShotsAtAnotherPlayerReachItsHitBoxesAndKillIt()
     {
         using var s = new Scenario.Scenario();
-        var p = s.Match("Royale", GameModes.TDM, 2);
-        var (a, b) = (p[0], p[1]);
-        a.Click("JoinTeam1Button");
-        b.Click("JoinTeam2Button");
+        var (a, b) = TwoPlayers(s);
         s.StepSeconds(6f); // past spawn protection
         // Face to face across the open east side of the square, 16 m apart.
         a.Do(() => { var t = a.Manager!.Player!.Transform; t.Position = new Vector3(14f, 0.02f, -12f); t.LocalEulerAngles = Vector3.Zero; });
@@ -37,10 +44,7 @@ public class GunfightScenarios
     public void FiringMovesOnlyTheShootersOwnGunNotTheOtherPlayersCopies()
     {
         using var s = new Scenario.Scenario();
-        var p = s.Match("Royale", GameModes.TDM, 2);
-        var (a, b) = (p[0], p[1]);
-        a.Click("JoinTeam1Button");
-        b.Click("JoinTeam2Button");
+        var (a, b) = TwoPlayers(s);
         s.StepSeconds(2f);
         WeaponManager CopyOfB() => a.FindAll<WeaponManager>().Single(m => !m.IsLocal);
         Assert.All(CopyOfB().Transform.Children, c => Assert.False(c.GameObject.ActiveSelf, $"{c.GameObject.Name} is out on the copy"));
@@ -56,10 +60,7 @@ public class GunfightScenarios
     public void TheOtherPlayersCopyHoldsItsGunBarrelToTheFront()
     {
         using var s = new Scenario.Scenario();
-        var p = s.Match("Royale", GameModes.TDM, 2);
-        var (a, b) = (p[0], p[1]);
-        a.Click("JoinTeam1Button");
-        b.Click("JoinTeam2Button");
+        var (a, b) = TwoPlayers(s);
         s.StepSeconds(2f);
         var copy = a.FindAll<Skarnvold.Game.Player.Network.PlayerNetworkController>().Single(c => !c.playerIsOurs);
         s.StepUntil(() => copy.currentActiveWeapon is not null, "the copy to show its gun");
