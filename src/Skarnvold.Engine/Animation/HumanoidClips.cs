@@ -20,8 +20,9 @@ public static class HumanoidClips
     private const int CycleKeys = 16;
 
     /// <summary>The right arm of each hold pose: upper arm and forearm, Euler degrees.</summary>
-    public static readonly (Vector3 Upper, Vector3 Fore) GunHoldR = (new(-70, 20, 0), new(-40, 0, 0));
-    public static readonly (Vector3 Upper, Vector3 Fore) PistolHoldR = (new(-85, 12, 0), new(-5, 0, 0));
+    // Arms turn inward (right arm negative yaw, left positive) so the hands meet on the gun.
+    public static readonly (Vector3 Upper, Vector3 Fore) GunHoldR = (new(-30, -15, 0), new(-80, 0, 0));
+    public static readonly (Vector3 Upper, Vector3 Fore) PistolHoldR = (new(-85, -20, 0), new(-5, 0, 0));
     public static readonly (Vector3 Upper, Vector3 Fore) KnifeHoldR = (new(-40, 10, 0), new(-70, 0, 0));
 
     /// <summary>
@@ -46,8 +47,8 @@ public static class HumanoidClips
         yield return Crouch(CrouchRight, 0f, 1f);
         yield return MakeProne();
         yield return MakeJumpPose();
-        yield return ArmPose(GunIdle, GunHoldR.Upper, GunHoldR.Fore, new(-75, -35, 0), new(-50, 0, 0));
-        yield return ArmPose(PistolIdle, PistolHoldR.Upper, PistolHoldR.Fore, new(-85, -12, 0), new(-5, 0, 0));
+        yield return ArmPose(GunIdle, GunHoldR.Upper, GunHoldR.Fore, new(-55, 30, 0), new(-40, 0, 0));
+        yield return ArmPose(PistolIdle, PistolHoldR.Upper, PistolHoldR.Fore, new(-85, 20, 0), new(-5, 0, 0));
         yield return ArmPose(KnifeIdle, KnifeHoldR.Upper, KnifeHoldR.Fore, new(-10, 0, -8), new(-20, 0, 0));
         yield return MakeAttack();
         yield return MakeReact();
