@@ -14,6 +14,7 @@ public sealed class UdpClientTransport : IClientTransport
     public UdpClientTransport(UdpSettings? settings = null)
     {
         settings ??= new UdpSettings();
+        NetLibraryLog.Install();
         _manager = new NetManager(_listener)
         {
             DisconnectTimeout = settings.DisconnectTimeoutMs,

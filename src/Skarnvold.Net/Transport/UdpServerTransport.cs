@@ -35,6 +35,7 @@ public sealed class UdpServerTransport : IServerTransport
         settings ??= new UdpSettings();
         _bind = bind ?? IPAddress.Any;
         _port = port;
+        NetLibraryLog.Install();
         _manager = new NetManager(_listener)
         {
             DisconnectTimeout = settings.DisconnectTimeoutMs,
