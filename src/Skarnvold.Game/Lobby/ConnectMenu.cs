@@ -276,6 +276,8 @@ public sealed class ConnectMenu : Component, IConnectionCallbacks, ILobbyCallbac
         var net = Net;
         Log.Info("Joined room: " + (Ui?.GetRoomName() ?? ""));
         connectingToRoom = true;
+        // Held at once: whatever the room sends after the join belongs to the map scene.
+        if (net is not null) net.IsMessageQueueRunning = false;
         string map = net?.Room?.CustomProperties[RoomProperties.MapName] as string ?? "";
         StartCoroutine(LoadMap(map));
     }

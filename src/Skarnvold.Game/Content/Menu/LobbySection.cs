@@ -24,6 +24,8 @@ public static class LobbySection
     ];
 
     public static string RegionButtonName(string region) => "Region_" + region;
+    /// <summary>The small region button beside the room list.</summary>
+    public static string LobbyRegionButtonName(string region) => "LobbyRegion_" + region;
 
     public static void Build(MenuContext ctx)
     {
@@ -64,8 +66,6 @@ public static class LobbySection
         chooser.lob = ui.LobbyPan.Transform.Find("ProfileColumn")?.GameObject;
         chooser.CreateCharacterPanel = ui.CharactersPan;
 
-        var dropdown = ui.CreateServerPan.GetComponentInChildren<r_DropdownController>(includeInactive: true);
-        if (dropdown is not null && Enum.TryParse<ModeOptions>(lists.DefaultMode, out var mode)) dropdown.DefaultMode = mode;
     }
 
     private static RectTransform Area(Component parent, string name)
@@ -190,9 +190,25 @@ public static class LobbySection
         y += 32;
         ui.LosesTxt = Label(col, "LosesTxt", new Vector2(20, y), 150);
         ui.PlaysTxt = Label(col, "PlaysTxt", new Vector2(180, y), 150);
-        y += 48;
+        y += 40;
+        Caption(col, "RegionCaption", "Region (round trip)", ref y);
+        for (int i = 0; i < Regions.Length; i++)
+        {
+            var (name, _, code) = Regions[i];
+            var b = WidgetFactory.Button(col, LobbyRegionButtonName(name), "", new Vector2(100, 44));
+            b.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(20 + i % 3 * 108, y + i / 3 * 50), new Vector2(100, 44));
+            var text = b.GetComponentInChildren<Text>(includeInactive: true)!;
+            text.FontSize = 15;
+            text.WordWrap = true;
+            var rb = b.GameObject.AddComponent<RegionButton>();
+            rb.Region = name;
+            rb.Label = name;
+            rb.Code = code;
+            rb.Compact = true;
+            b.OnClicked.AddListener(() => ServerChose.instance?.ConnectToRegion(code));
+        }
 
-        ui.ChangeServerBtn = WidgetFactory.Button(col, "ChangeServerBtn", "Change region", new Vector2(316, 40));
+        ui.ChangeServerBtn = WidgetFactory.Button(col, "ChangeServerBtn", "Leave server", new Vector2(316, 40));
         ui.ChangeServerBtn.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -18), new Vector2(316, 40));
     }
 
@@ -305,6 +321,10 @@ public static class LobbySection
         var dc = drop.GameObject.AddComponent<r_DropdownController>();
         dc.m_DropButton = drop;
         dc.m_DropButtonText = drop.GetComponentInChildren<Text>(includeInactive: true);
+        // The form is hidden until opened, so its chooser starts late: the menu runs the default mode from the start.
+        if (Enum.TryParse<ModeOptions>(lists.DefaultMode, out var mode)) dc.DefaultMode = mode;
+        ui.m_GameMode = GameModes.NameOf(dc.DefaultMode);
+        if (dc.m_DropButtonText is not null) dc.m_DropButtonText.Value = ui.m_GameMode;
         y += 56;
 
         ui.PlayersText = Selector(pan, "Players", "Max players", x, ref y, labelW, out ui.ChangePlayersLeftBtn, out ui.ChangePlayersRightBtn);
@@ -385,6 +405,8 @@ public sealed class RegionButton : Component
     public string Region = "";
     public string Label = "";
     public int Code;
+    /// <summary>Only the code name and the round trip.</summary>
+    public bool Compact;
 
     protected override void Update()
     {
@@ -399,7 +421,7 @@ public sealed class RegionButton : Component
             if ((here || sameServer) && net.ClockSamples > 0) rtt = net.RoundTripTime + " ms";
             else if (net.RegionRoundTrips.TryGetValue(Region, out var ms)) rtt = ms + " ms";
         }
-        text.Value = Label + " (" + Region + ")\n" + rtt;
+        text.Value = Compact ? Region + "\n" + (rtt == "not measured" ? "-" : rtt) : Label + " (" + Region + ")\n" + rtt;
         if (GetComponent<Image>() is { } img)
             img.Color = net is not null && net.IsConnected && net.CurrentRegion == Region ? WidgetSkin.ControlPressed : WidgetSkin.Control;
     }
