@@ -100,7 +100,8 @@ public sealed class FPScontroller : Component
     {
         if (controller is null) return;
         float dt = Time.DeltaTime;
-        if (!useFixedUpdate) UpdateFunction(dt);
+        // A frame of no length (the window's first) moves nothing and has no speed to measure.
+        if (!useFixedUpdate && dt > 0f) UpdateFunction(dt);
 
         if (Input.GetAxis("Vertical") > 0.1f && inputRun && canRun && !onLadder)
         {
