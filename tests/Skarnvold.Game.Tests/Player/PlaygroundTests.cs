@@ -69,6 +69,43 @@ public sealed class PlaygroundTests
         Assert.Empty(w.Errors);
     }
 
+    public static TheoryData<float, float> FallsAndFrames()
+    {
+        var data = new TheoryData<float, float>();
+        foreach (float height in new[] { 3f, 6f, 10f })
+            foreach (float frame in new[] { 1f / 300f, 1f / 144f, 1f / 60f, 1f / 30f })
+                data.Add(height, frame);
+        return data;
+    }
+
+    private sealed class LandingLog : IFallDamageReceiver
+    {
+        public List<float> Damage { get; } = new();
+        public void ApplyFallDamage(float damage) => Damage.Add(damage);
+    }
+
+    [Theory]
+    [MemberData(nameof(FallsAndFrames))]
+    public void AFallCostsWhatItsHeightIsWorthWhateverTheFrameRate(float height, float frameTime)
+    {
+        using var w = new MapWorld();
+        var player = LoadPlayground(w, PlaygroundScene.Name, new ScriptedInput().Axis(0, "Mouse X", 0f).Axis(0, "Mouse Y", 0f));
+        var motor = player.GetComponent<FPScontroller>()!;
+        var log = new LandingLog();
+        motor.pd = log;
+        var ground = w.GroundUnder(player.Transform.Position)!.Value.Point;
+
+        player.Transform.Position = ground + Vector3.UnitY * height;
+        for (int i = 0; i < 3f / frameTime && !(motor.grounded && player.Transform.Position.Y < ground.Y + 0.1f); i++) w.World.Step(frameTime);
+        for (int i = 0; i < 0.2f / frameTime; i++) w.World.Step(frameTime);
+
+        // Free fall from that height: the speed at impact is sqrt(2 g h), 5 damage per metre per second.
+        float expected = motor.fallDamage.fallDamageMultiplier * MathF.Sqrt(2f * motor.movement.gravity * height);
+        float damage = Assert.Single(log.Damage);
+        Assert.InRange(damage, expected - 1.5f, expected + 1.5f);
+        Assert.Empty(w.Errors);
+    }
+
     [Theory]
     [InlineData(0.02f)]
     [InlineData(1f / 60f)]
