@@ -17,8 +17,8 @@ public sealed partial class RoomMultiplayerMenu
         if (!Offline)
         {
             // Wave rooms take their list from each wave's start instead.
-            if (allowed is null || room.Name.Contains(GameModes.WaveSurvival, StringComparison.Ordinal)) return;
-            if (gameMode == GameModes.WaveSurvival) return;
+            if (allowed is null || GameModes.All.Any(m => m.WaveDirector && room.Name.Contains(m.Name, StringComparison.Ordinal))) return;
+            if (Rules.WaveDirector) return;
             ApplyScan(allowed, 24);
             return;
         }

@@ -54,7 +54,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     private NetClient? Net => World.GetSystem<NetClient>();
     /// <summary>A body without a network view (the playground's) is nobody else's: it counts as the local player's own.</summary>
     private bool IsMine => _view is null || _view.IsMine;
-    private string? Mode => rmm?.gameMode ?? Net?.Room?.CustomProperties[RoomProperties.GameMode] as string;
+    private ModeRules Mode => GameModes.Rules(rmm?.gameMode ?? Net?.Room?.CustomProperties[RoomProperties.GameMode] as string);
 
     protected override void Awake()
     {
@@ -104,7 +104,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     public void TotalDamage(float damage)
     {
         RefreshFriendlyFire();
-        if (disableDamage || Mode == GameModes.WaveSurvival) return;
+        if (disableDamage || !Mode.PlayersHurtPlayers) return;
         var net = Net;
         if (net is null || !net.InRoom) return;
         fadeValue = 2f;
@@ -163,7 +163,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     /// <summary>A player's hit or a fall; <paramref name="attacker"/> is null for a body outside any room.</summary>
     private void TakePlayerHit(float damage, NetPlayer? attacker)
     {
-        if (SpawnProtected() || Mode == GameModes.WaveSurvival || weKilled) return;
+        if (SpawnProtected() || !Mode.PlayersHurtPlayers || weKilled) return;
         Hurt();
         currentHp -= damage;
         if (currentHp >= 0f) return;
@@ -315,7 +315,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
             if (team == rmm.team_2.teamName) RaiseRoomCounter(RoomProperties.Team2Score);
             if (team == rmm.team_3.teamName) RaiseRoomCounter(RoomProperties.Team3Score);
         }
-        if (Mode == GameModes.GunGame)
+        if (Mode.GunProgression)
         {
             GunGameStep();
             Log.Info("PlayerDamage()");
