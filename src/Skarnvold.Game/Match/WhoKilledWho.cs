@@ -76,8 +76,15 @@ public sealed class WhoKilledWho : Component, IMatchmakingCallbacks, IInRoomCall
     // ------------------------------------------------------------------ every client
 
     [NetRpc]
-    public void networkAddMessage(string killer, string killed, string middleText, string teamName)
+    public void networkAddMessage(string killer, string killed, string middleText, string teamName, NetMessageInfo info)
     {
+        // Every line names its sender first, except the departures the master client announces.
+        var sender = info.Sender;
+        if (sender is { IsLocal: false } && killer != sender.NickName && !(sender.IsMasterClient && middleText == "left"))
+        {
+            RemoteCalls.Refuse(this, info, nameof(networkAddMessage), $"naming \"{Cap(killer)}\" instead of its sender");
+            return;
+        }
         var (killerColor, killedColor) = LineColors(rmm?.gameMode, teamName ?? "");
         whoKillWho.Add(new WhoKillWho(Cap(killer), Cap(killed), Cap(middleText), killerColor, killedColor) { timer = LineSeconds });
         while (whoKillWho.Count > MaxLines) whoKillWho.RemoveAt(0);
@@ -92,7 +99,7 @@ public sealed class WhoKilledWho : Component, IMatchmakingCallbacks, IInRoomCall
         var m = rmm;
         Color team1 = m?.team_1_Color ?? Teams.Team1Color;
         Color team2 = m?.team_2_Color ?? Teams.Team2Color;
-        if (mode != GameModes.TDM) return (team1, team1);
+        if (!GameModes.Rules(mode).FeedTeamColours) return (team1, team1);
         if (teamName.Length == 0) return (Color.White, Color.White);
         return teamName == (m?.team_1.teamName ?? Teams.Team1Name) ? (team1, team2) : (team2, team1);
     }

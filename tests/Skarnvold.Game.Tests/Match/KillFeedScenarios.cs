@@ -31,20 +31,24 @@ public class KillFeedScenarios
         var (a, b) = Join(s, GameModes.DM, 1, 2) switch { var p => (p[0], p[1]) };
         QuietFeeds(s, a, b);
 
-        foreach (var name in new[] { "one", "two", "three", "four" })
+        var feed = FeedOf(a);
+        string me = a.Net.NickName;
+        foreach (var happen in new Action[] { () => feed.PlayerFellDown(me), () => feed.PlayerJoinedTeam(Teams.Team1Name),
+                     () => feed.PlayerJoinedTeam(Teams.Team2Name), () => feed.PlayerJoinedTeam(Teams.ZombieJoinText) })
         {
-            a.Do(() => FeedOf(a).PlayerFellDown(name));
+            a.Do(happen);
             s.StepSeconds(0.5f);
         }
+        string[] three = [$"{me}|joined Team_1|", $"{me}|joined Team_2|", $"{me}|joined battle|"];
         foreach (var c in new[] { a, b })
         {
-            Assert.Equal(["two|fell down|", "three|fell down|", "four|fell down|"], LinesOf(c));
+            Assert.Equal(three, LinesOf(c));
             var labels = FeedLabels(c).Select(l => l.PlainText).Where(t => t.Length > 0).ToArray();
-            Assert.Equal(["two", "fell down", "three", "fell down", "four", "fell down"], labels);
+            Assert.Equal([me, "joined Team_1", me, "joined Team_2", me, "joined battle"], labels);
         }
-        // "two" came 1.5 s before "four": it goes first, the others follow on their own clocks.
+        // The first of the three came 1 s before the last: it goes first, the others follow on their own clocks.
         s.StepUntil(() => LinesOf(b).Length == 2, "the oldest line gone", maxFrames: 200);
-        Assert.Equal(["three|fell down|", "four|fell down|"], LinesOf(b));
+        Assert.Equal(three[1..], LinesOf(b));
         Assert.InRange(FeedOf(b).whoKillWho[^1].timer, 0.9f, 1.1f);
         s.StepSeconds(1.2f);
         Assert.All(new[] { a, b }, c => Assert.Empty(LinesOf(c)));
@@ -140,20 +144,36 @@ public class KillFeedScenarios
     }
 
     [Fact]
-    public void APeersMarkupInANameIsShownAsTextAndALongNameIsCut()
+    public void APeersMarkupIsShownAsTextALongNameIsCutAndNobodySpeaksForAnother()
     {
         using var s = new Scenario.Scenario(TestYard.Register);
-        var (a, b) = s.Match(TestYard.Name, GameModes.DM, 2) switch { var p => (p[0], p[1]) };
+        s.ExpectError("instead of its sender");
+        var a = s.AddClient();
+        s.EnterMatch(a, TestYard.Name, GameModes.DM);
+        // A joiner keeps its nickname as typed, markup and all.
+        string hostileNick = "<size=300><color=red>" + new string('x', 40);
+        var b = s.AddClient(hostileNick);
+        s.EnterMatch(b, TestYard.Name, GameModes.DM);
+        s.StepUntil(() => a.Room?.PlayerCount == 2, "both in the room");
         QuietFeeds(s, a, b);
-        string hostile = "<size=300><color=red>" + new string('x', 500);
-        a.Do(() => a.Manager!.GetComponent<Skarnvold.Net.NetView>()!.Rpc("networkAddMessage", Skarnvold.Net.CallTarget.Others, hostile, "", "killed", ""));
-        s.StepUntil(() => LinesOf(b).Length == 1, "the line on b");
+
+        b.Do(() => FeedOf(b).PlayerFellDown(hostileNick));
+        s.StepUntil(() => LinesOf(a).Length == 1, "the line on a");
         s.Step();
-        var line = FeedOf(b).whoKillWho[0];
-        Assert.Equal(WhoKilledWho.MaxTextLength, line.killer.Length);
-        var label = FeedLabels(b).First(l => l.PlainText.StartsWith('<'));
-        Assert.StartsWith("<size=300><color=red>xxx", label.PlainText);
+        var label = FeedLabels(a).First(l => l.PlainText.StartsWith('<'));
+        Assert.Equal(hostileNick, label.PlainText);
         Assert.All(label.Ops.Where(o => o.Kind == DrawOpKind.Text), o => Assert.True(o.Size < 40f, $"text drawn at size {o.Size}"));
+        Assert.NotEqual(Color.Red, label.Ops.First(o => o.Kind == DrawOpKind.Text).Color);
+
+        // The master announces departures by name: a name longer than the corner holds is cut.
+        var aView = a.Manager!.GetComponent<Skarnvold.Net.NetView>()!;
+        a.Do(() => aView.Rpc("networkAddMessage", Skarnvold.Net.CallTarget.Others, new string('n', 500), "", "left", ""));
+        // Anyone else naming another player as the killer is refused.
+        var bView = b.Manager!.GetComponent<Skarnvold.Net.NetView>()!;
+        b.Do(() => bView.Rpc("networkAddMessage", Skarnvold.Net.CallTarget.Others, a.Net.NickName, b.Net.NickName, "killed", ""));
+        s.StepUntil(() => LinesOf(b).Length == 1 && a.ErrorLines.Any(), "the departure on b and the refusal on a");
+        Assert.Equal(WhoKilledWho.MaxTextLength, FeedOf(b).whoKillWho[^1].killer.Length);
+        Assert.DoesNotContain(LinesOf(a), l => l.Contains("|killed|"));
     }
 
     [Theory]
