@@ -85,7 +85,7 @@ public sealed partial class RoomMultiplayerMenu
             var named = net!.PlayerList.FirstOrDefault(p => p.NickName == winner && ReachedTarget(p));
             if (named is null || RoundKills <= 0)
             {
-                Log.Error($"\"DMWin\" from {sender?.ToString() ?? "an unknown sender"} naming \"{winner}\", who has not reached {RoundKills} kills here, ignored");
+                RemoteCalls.Refuse(this, info, nameof(DMWin), $"naming \"{winner}\", who has not reached {RoundKills} kills here");
                 return;
             }
         }

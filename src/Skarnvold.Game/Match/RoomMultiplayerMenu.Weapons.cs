@@ -54,7 +54,7 @@ public sealed partial class RoomMultiplayerMenu
     [NetRpc]
     public void RPCClearAllowed(NetMessageInfo info)
     {
-        if (!FromMaster(info, nameof(RPCClearAllowed))) return;
+        if (!RemoteCalls.Allowed(this, info, SenderRule.Master, nameof(RPCClearAllowed))) return;
         AllowedWeapons = "";
     }
 
@@ -62,17 +62,8 @@ public sealed partial class RoomMultiplayerMenu
     [NetRpc]
     public void RPCSetAllowedWeapons(string allowed, NetMessageInfo info)
     {
-        if (!FromMaster(info, nameof(RPCSetAllowedWeapons))) return;
+        if (!RemoteCalls.Allowed(this, info, SenderRule.Master, nameof(RPCSetAllowedWeapons))) return;
         AllowedWeapons = allowed ?? "";
         ChangeWeaponAutomatically = true;
-    }
-
-    /// <summary>Only the master client may change what everyone may carry.</summary>
-    private bool FromMaster(NetMessageInfo info, string call)
-    {
-        var sender = info.Sender;
-        if (sender is null || sender.IsLocal || sender.IsMasterClient) return true;
-        Log.Error($"\"{call}\" from {sender}, who is not the master client, ignored");
-        return false;
     }
 }

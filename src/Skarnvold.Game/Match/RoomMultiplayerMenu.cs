@@ -160,13 +160,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
     [NetRpc]
     public void DisableWave(NetMessageInfo info)
     {
-        // Offline and for the sender's own copy there is no remote sender to check.
-        var sender = info.Sender;
-        if (sender is not null && !sender.IsLocal && !sender.IsMasterClient)
-        {
-            Log.Error($"\"DisableWave\" from {sender}, who is not the master client, ignored");
-            return;
-        }
+        if (!RemoteCalls.Allowed(this, info, SenderRule.Master, nameof(DisableWave))) return;
         // The wave director is found by its class name so this manager does not depend on it.
         foreach (var c in GetComponents<Component>())
             if (c.GetType().Name == "m_WaveManager") c.Enabled = false;
