@@ -27,7 +27,7 @@ public sealed class ExplosionDamage : Component
         var centre = Transform.Position;
         var local = RoomMultiplayerMenu.instance?.Player;
         string? localTeam = local?.GetComponent<IPlayerReplica>()?.playerTeam;
-        string? mode = HitRules.RoomMode();
+        var mode = HitRules.RoomMode();
 
         foreach (var col in Physics.OverlapSphere(centre, explosionRadius))
         {
@@ -45,7 +45,7 @@ public sealed class ExplosionDamage : Component
             else if (root != local)
             {
                 var replica = root.GetComponent<IPlayerReplica>();
-                if (replica is null || mode == GameModes.DM || replica.playerTeam != localTeam)
+                if (replica is null || mode.ExplosionsHurtTeamMates || replica.playerTeam != localTeam)
                     col.GameObject.SendMessageUpwards(HitRules.ApplyDamageMessage, damage);
             }
         }
