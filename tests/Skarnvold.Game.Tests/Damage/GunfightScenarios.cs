@@ -3,6 +3,7 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Damage;
 using Skarnvold.Game.Tests.Scenario;
+using Skarnvold.Game.Content.Guns;
 using Skarnvold.Game.Weapons;
 
 namespace Skarnvold.Game.Tests.Damage;
@@ -72,5 +73,52 @@ public class GunfightScenarios
             float along = Vector3.Dot(gun.Forward, copy.Transform.Forward);
             Assert.True(along > 0.7f, $"{gun.GameObject.Name} points {gun.Forward} while the body faces {copy.Transform.Forward}");
         }
+    }
+
+    [Fact]
+    public void TheShippedKnifeStabsThePlayerInFrontOnAPressWithItsSound()
+    {
+        using var s = new Scenario.Scenario();
+        var (a, b) = TwoPlayers(s);
+        s.StepSeconds(6f); // past spawn protection
+        // Face to face, within a knife's reach.
+        a.Do(() => { var t = a.Manager!.Player!.Transform; t.Position = new Vector3(14f, 0.02f, -12f); t.LocalEulerAngles = Vector3.Zero; });
+        var victimAt = new Vector3(14f, 0.02f, -10.6f);
+        b.Do(() => { var t = b.Manager!.Player!.Transform; t.Position = victimAt; t.LocalEulerAngles = new Vector3(0f, 180f, 0f); });
+        var copyOfB = DamageYard.Body(a, b)!.Transform;
+        s.StepUntil(() => Vector3.Distance(copyOfB.Position, victimAt) < 0.05f, "the shooter's copy of the other player in place");
+        a.Tap(KeyCode.Alpha0);
+        var rack = a.Manager!.Player!.GetComponentInChildren<WeaponManager>()!;
+        s.StepUntil(() => rack.canSwitch && rack.SelectedWeapon!.GameObject.ActiveInHierarchy && rack.SelectedWeapon.weaponName == "Knife", "the knife taken in");
+        s.StepSeconds(0.5f);
+        var knife = rack.SelectedWeapon!;
+        Assert.Equal(gunType.KNIFE, knife.GunType);
+        Assert.Equal(GunTable.ForCode("[WEP18]")!.weaponName, knife.weaponName);
+
+        var victim = b.Manager!.Player!.GetComponent<PlayerDamage>()!;
+        float hpBefore = victim.currentHp;
+        var shooter = a.Manager!.Player!;
+        Bullet? stab = null;
+        a.Tap(KeyCode.Mouse0);
+        s.Step();
+        var source = knife.GetComponent<AudioSource>()!;
+        Assert.Same(knife.knife.fireSound, source.Clip);
+        Assert.True(source.IsPlaying, "the stab is heard at the press");
+        s.StepUntil(() => (stab ??= a.FindAll<Bullet>().FirstOrDefault(x => x.shooter == shooter && x.doDamage)) is not null, "the stab", maxFrames: 30);
+        s.StepUntil(() => victim.currentHp < hpBefore, "the stab's damage on the other player", maxFrames: 60);
+        // The stab's own damage plus the bonus of the part it met.
+        float dealt = hpBefore - victim.currentHp;
+        Assert.Contains(dealt, PlayerDamageSetup.Parts.Select(p => stab!.BulletDamageMin + p.Bonus));
+
+        // Holding the button stabs once, at its press, and not again while held.
+        s.StepSeconds(0.6f);
+        var stabs = new HashSet<Bullet>();
+        a.Hold(KeyCode.Mouse0, 90);
+        for (int i = 0; i < 100; i++)
+        {
+            s.Step();
+            foreach (var x in a.FindAll<Bullet>()) if (x.shooter == shooter && x.doDamage) stabs.Add(x);
+        }
+        Assert.Single(stabs);
     }
 }
