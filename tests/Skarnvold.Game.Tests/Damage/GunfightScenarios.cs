@@ -121,4 +121,45 @@ public class GunfightScenarios
         }
         Assert.Single(stabs);
     }
+
+    /// <summary>Distance from the victim's centre line, at mid-body height behind it, and the damage range its body's nearest part (0 to 0.35 m nearer) allows.</summary>
+    public static TheoryData<float, float, float> GrenadeDistances() => new()
+    {
+        { 1.0f, 80f, 87f },
+        { 2.5f, 50f, 57f },
+        { 4.0f, 20f, 27f },
+        { 4.95f, 1f, 8f },
+        { 5.5f, 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrenadeDistances))]
+    public void AGrenadeHurtsAnotherPlayerOnceByTheFalloffOfItsDistance(float distance, float least, float most)
+    {
+        using var s = new Scenario.Scenario();
+        var (a, b) = TwoPlayers(s);
+        s.StepSeconds(6f); // past spawn protection
+        a.Do(() => { var t = a.Manager!.Player!.Transform; t.Position = new Vector3(14f, 0.02f, -12f); t.LocalEulerAngles = Vector3.Zero; });
+        var victimAt = new Vector3(14f, 0.02f, 4f);
+        b.Do(() => { var t = b.Manager!.Player!.Transform; t.Position = victimAt; t.LocalEulerAngles = new Vector3(0f, 180f, 0f); });
+        var copyOfB = DamageYard.Body(a, b)!.Transform;
+        s.StepUntil(() => Vector3.Distance(copyOfB.Position, victimAt) < 0.02f, "the thrower's copy of the other player in place");
+        s.StepSeconds(0.5f);
+
+        // The shipped launcher's grenade goes off behind the other player's copy on the thrower's client.
+        var launcher = a.Manager!.Player!.GetComponentInChildren<WeaponManager>()!.allWeapons.Single(w => w.weaponName == "Grenade Launcher");
+        var victim = b.Manager!.Player!.GetComponent<PlayerDamage>()!;
+        float hpBefore = victim.currentHp;
+        a.Do(() =>
+        {
+            var grenade = a.World.Instantiate(launcher.grenadeLauncher.projectile!, victimAt + new Vector3(0f, 1f, distance), Quaternion.Identity);
+            var p = grenade.GetComponent<Projectile>()!;
+            p.isRemote = false;
+            p.Kill();
+        });
+        s.StepSeconds(1f);
+        float dealt = hpBefore - victim.currentHp;
+        Assert.InRange(dealt, least, most);
+        Assert.True(victim, "the other player survives one grenade that is not at its feet");
+    }
 }
