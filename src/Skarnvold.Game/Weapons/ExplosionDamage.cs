@@ -33,7 +33,7 @@ public sealed class ExplosionDamage : Component
         var centre = Transform.Position;
         var local = RoomMultiplayerMenu.instance?.Player;
         string? localTeam = local?.GetComponent<IPlayerReplica>()?.playerTeam;
-        string? mode = HitRules.RoomMode();
+        var mode = HitRules.RoomMode();
 
         var bodies = new Dictionary<GameObject, (HitBox Part, float Damage)>();
         foreach (var col in Physics.OverlapSphere(centre, explosionRadius))
@@ -52,7 +52,7 @@ public sealed class ExplosionDamage : Component
             else if (root != local)
             {
                 var replica = root.GetComponent<IPlayerReplica>();
-                if (replica is not null && mode != GameModes.DM && replica.playerTeam == localTeam) continue;
+                if (replica is not null && !mode.ExplosionsHurtTeamMates && replica.playerTeam == localTeam) continue;
                 if (col.GetComponent<HitBox>() is { } part)
                 {
                     if (!bodies.TryGetValue(root, out var nearest) || damage > nearest.Damage) bodies[root] = (part, damage);
