@@ -34,6 +34,7 @@ public static class GameModes
             Win = WinRule.Teams,
             ScoreLines = [1, 2], ScorePanels = [1, 2],
             SparesTeamMates = true,
+            FeedTeamColours = true,
             SpawnBarriers = SpawnBarrierRule.OwnTeam,
             Music = MusicFamily.Shooter,
         },

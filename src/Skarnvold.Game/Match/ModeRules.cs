@@ -78,6 +78,8 @@ public sealed record ModeRules
 
     /// <summary>The local player's shots leave team mates unhurt.</summary>
     public bool SparesTeamMates { get; init; }
+    /// <summary>Kill-feed names take the killer's team colour and the other team's for the victim; otherwise both team 1's.</summary>
+    public bool FeedTeamColours { get; init; }
     /// <summary>Players can hurt each other at all (bots always can).</summary>
     public bool PlayersHurtPlayers { get; init; } = true;
     /// <summary>A local explosion also hurts the local player's team mates.</summary>
