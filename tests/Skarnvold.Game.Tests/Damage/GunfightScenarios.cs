@@ -8,7 +8,7 @@ using Skarnvold.Game.Weapons;
 
 namespace Skarnvold.Game.Tests.Damage;
 
-/// <summary>Two players in a real match, one shooting the other with an aimed rifle.</summary>
+/// <summary>Two players in a real match, one hurting the other with the shipped rifle, knife and grenade.</summary>
 public class GunfightScenarios
 {
     /// <summary>A "TDM" match on Royale with one player in each team.</summary>
@@ -20,6 +20,18 @@ public class GunfightScenarios
         return (p[0], p[1]);
     }
 
+    /// <summary>
+    /// Puts a player's body at a place, facing along the yaw, and steps until the other client's copy
+    /// of it stands there too: the copies follow the owner's stream, which a busy machine slows.
+    /// </summary>
+    private static void Place(Scenario.Scenario s, ScenarioClient owner, ScenarioClient viewer, Vector3 at, float yaw)
+    {
+        owner.Do(() => { var t = owner.Manager!.Player!.Transform; t.Position = at; t.LocalEulerAngles = new Vector3(0f, yaw, 0f); });
+        var copy = DamageYard.Body(viewer, owner)!.Transform;
+        s.StepUntil(() => Vector3.Distance(copy.Position, at) < 0.02f && Vector3.Distance(owner.Manager!.Player!.Transform.Position, at) < 0.05f,
+            $"{viewer}'s copy of {owner} at {at}");
+    }
+
     [Fact]
     public void AimedRifleShotsAtAnotherPlayerReachItsHitBoxesAndKillIt()
     {
@@ -27,8 +39,8 @@ public class GunfightScenarios
         var (a, b) = TwoPlayers(s);
         s.StepSeconds(6f); // past spawn protection
         // Face to face across the open east side of the square, 16 m apart.
-        a.Do(() => { var t = a.Manager!.Player!.Transform; t.Position = new Vector3(14f, 0.02f, -12f); t.LocalEulerAngles = Vector3.Zero; });
-        b.Do(() => { var t = b.Manager!.Player!.Transform; t.Position = new Vector3(14f, 0.02f, 4f); t.LocalEulerAngles = new Vector3(0f, 180f, 0f); });
+        Place(s, a, b, new Vector3(14f, 0.02f, -12f), 0f);
+        Place(s, b, a, new Vector3(14f, 0.02f, 4f), 180f);
         a.Tap(KeyCode.Alpha4);
         s.StepSeconds(1.5f);
         a.Tap(KeyCode.Mouse1);
@@ -82,11 +94,8 @@ public class GunfightScenarios
         var (a, b) = TwoPlayers(s);
         s.StepSeconds(6f); // past spawn protection
         // Face to face, within a knife's reach.
-        a.Do(() => { var t = a.Manager!.Player!.Transform; t.Position = new Vector3(14f, 0.02f, -12f); t.LocalEulerAngles = Vector3.Zero; });
-        var victimAt = new Vector3(14f, 0.02f, -10.6f);
-        b.Do(() => { var t = b.Manager!.Player!.Transform; t.Position = victimAt; t.LocalEulerAngles = new Vector3(0f, 180f, 0f); });
-        var copyOfB = DamageYard.Body(a, b)!.Transform;
-        s.StepUntil(() => Vector3.Distance(copyOfB.Position, victimAt) < 0.05f, "the shooter's copy of the other player in place");
+        Place(s, a, b, new Vector3(14f, 0.02f, -12f), 0f);
+        Place(s, b, a, new Vector3(14f, 0.02f, -10.6f), 180f);
         a.Tap(KeyCode.Alpha0);
         var rack = a.Manager!.Player!.GetComponentInChildren<WeaponManager>()!;
         s.StepUntil(() => rack.canSwitch && rack.SelectedWeapon!.GameObject.ActiveInHierarchy && rack.SelectedWeapon.weaponName == "Knife", "the knife taken in");
@@ -139,11 +148,9 @@ public class GunfightScenarios
         using var s = new Scenario.Scenario();
         var (a, b) = TwoPlayers(s);
         s.StepSeconds(6f); // past spawn protection
-        a.Do(() => { var t = a.Manager!.Player!.Transform; t.Position = new Vector3(14f, 0.02f, -12f); t.LocalEulerAngles = Vector3.Zero; });
+        Place(s, a, b, new Vector3(14f, 0.02f, -12f), 0f);
         var victimAt = new Vector3(14f, 0.02f, 4f);
-        b.Do(() => { var t = b.Manager!.Player!.Transform; t.Position = victimAt; t.LocalEulerAngles = new Vector3(0f, 180f, 0f); });
-        var copyOfB = DamageYard.Body(a, b)!.Transform;
-        s.StepUntil(() => Vector3.Distance(copyOfB.Position, victimAt) < 0.02f, "the thrower's copy of the other player in place");
+        Place(s, b, a, victimAt, 180f);
         s.StepSeconds(0.5f);
 
         // The shipped launcher's grenade goes off behind the other player's copy on the thrower's client.
