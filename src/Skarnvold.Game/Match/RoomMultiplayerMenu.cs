@@ -156,14 +156,12 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
 
     // ------------------------------------------------------------------ remote calls
 
-    /// <summary>Switches off the room's wave director outside "Wave Survival"; only the master client may ask.</summary>
+    /// <summary>Switches off the room's wave director in a mode that runs none; only the master client may ask.</summary>
     [NetRpc]
     public void DisableWave(NetMessageInfo info)
     {
         if (!RemoteCalls.Allowed(this, info, SenderRule.Master, nameof(DisableWave))) return;
-        // The wave director is found by its class name so this manager does not depend on it.
-        foreach (var c in GetComponents<Component>())
-            if (c.GetType().Name == "m_WaveManager") c.Enabled = false;
+        foreach (var director in GetComponents<IWaveDirector>()) director.Enabled = false;
     }
 
     // ------------------------------------------------------------------ every frame
