@@ -108,7 +108,7 @@ public static class GameHost
         string region = options.Region ?? (options.Server is null ? "eu" : "");
         world.AddSystem(new NetClient(new NetSettings { ServerAddress = options.Server, Region = region, Regions = regions }));
         // Regions served "embedded" start the room server inside this process (a second copy joins it).
-        EmbeddedServer.Register();
+        NetClient.EmbeddedServerStarter = port => EmbeddedServer.StartOrGet(port);
     }
 
     private static int RunHeadless(World world, LaunchOptions options, ScriptedInput? script)
