@@ -1,4 +1,3 @@
-using Skarnvold.Engine;
 using Skarnvold.Net;
 
 namespace Skarnvold.Server;
@@ -42,7 +41,7 @@ public static class EmbeddedServer
     }
 
     private static void JoiningLine(string address, LogSink? log) =>
-        (log ?? Skarnvold.Engine.Log.Fallback).Info($"embedded server already running on {address}; joining it");
+        (log ?? ProcessLog.Sink).For("server").Info($"embedded server already running on {address}; joining it");
 
     private static bool PortTaken(int port)
     {
@@ -58,9 +57,6 @@ public static class EmbeddedServer
             return true;
         }
     }
-
-    /// <summary>Lets clients of this process start the embedded server when their region says "embedded".</summary>
-    public static void Register() => NetClient.EmbeddedServerStarter = port => StartOrGet(port);
 
     public static void StopAll()
     {

@@ -61,7 +61,7 @@ public static class GameHost
                 Regions = new RegionMap { EmbeddedPort = options.EmbeddedPort ?? RegionMap.DefaultEmbeddedPort },
             }));
         // Regions served "embedded" start the room server inside this process (a second copy joins it).
-        EmbeddedServer.Register();
+        NetClient.EmbeddedServerStarter = port => EmbeddedServer.StartOrGet(port);
         if (options.OfflineMatch is { } map) QuickMatch.Begin(world, map, GameModes.DM, offline: true);
         else if (options.QuickMatch is var (qmap, mode))
         {

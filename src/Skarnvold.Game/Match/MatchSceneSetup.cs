@@ -34,6 +34,12 @@ public static class MatchSceneSetup
         manager.audioZombieMode = parts.MusicZombieModes;
         manager.Playerfind = parts.Playerfind;
         manager.HitMarker = parts.HitMarker ?? HudCanvas.HitMarker(world);
+
+        // The kill feed and the chat speak through the manager's view.
+        if (network.GetComponent<WhoKilledWho>() is null) network.AddComponent<WhoKilledWho>();
+        var chat = network.GetComponent<MultiplayerChat>() ?? network.AddComponent<MultiplayerChat>();
+        (chat.chatScrollRect, chat.chatInputField) = ChatPanel.Find(world);
+        chat.chatMessagePrefab = ChatPanel.LineTemplate(world);
         return manager;
     }
 

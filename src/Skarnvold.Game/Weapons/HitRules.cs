@@ -21,8 +21,8 @@ public static class HitRules
 
     public static bool CarriesHitBox(GameObject go) => go.GetComponent<HitBox>() is not null;
 
-    public static string? RoomMode()
-        => NetClient.Current?.Room?.CustomProperties.TryGet<string>(RoomProperties.GameMode, out var m) == true ? m : null;
+    public static ModeRules RoomMode()
+        => GameModes.Rules(NetClient.Current?.Room?.CustomProperties.TryGet<string>(RoomProperties.GameMode, out var m) == true ? m : null);
 
     public static void RaiseLocalKills()
     {
