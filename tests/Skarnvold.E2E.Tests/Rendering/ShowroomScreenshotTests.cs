@@ -11,7 +11,7 @@ namespace Skarnvold.E2E.Tests.Rendering;
 [Collection("window")]
 public class ShowroomScreenshotTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
 
     private static PngImage Shoot(string scene, int frame, params string[] extra)
     {

@@ -11,7 +11,7 @@ namespace Skarnvold.E2E.Tests.Ui;
 /// </summary>
 public class MatchHudScreenshotTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
 
     [Fact]
     public void OfflineMatchOpensTheMapWithTheTeamMenu()

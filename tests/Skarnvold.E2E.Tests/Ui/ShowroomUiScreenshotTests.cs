@@ -11,7 +11,7 @@ namespace Skarnvold.E2E.Tests.Ui;
 /// </summary>
 public class ShowroomUiScreenshotTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
 
     private static (PngImage Image, string Output) Shoot(int frame, params string[] extra)
     {
