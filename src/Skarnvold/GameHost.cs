@@ -105,6 +105,7 @@ public static class GameHost
     private static void AddRoomService(World world, LaunchOptions options)
     {
         var regions = RegionMap.LoadBesideExecutable(world.Log.Error);
+        if (options.EmbeddedPort is int port) regions.EmbeddedPort = port;
         string region = options.Region ?? (options.Server is null ? "eu" : "");
         world.AddSystem(new NetClient(new NetSettings { ServerAddress = options.Server, Region = region, Regions = regions }));
         // Regions served "embedded" start the room server inside this process (a second copy joins it).
