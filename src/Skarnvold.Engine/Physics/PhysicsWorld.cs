@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         };
         _jitter.SolverIterations = (8, 4);
         _jitter.SubstepCount = 2;
+        // The regular solver orders contacts by hash codes that .NET seeds afresh in every process,
+        // so the same drop came out differently from one run of the program to the next.
+        _jitter.SolveMode = Jitter2.SolveMode.Deterministic;
         LayerNames = LayerMask.DefaultNames.ToArray();
     }
 
