@@ -32,6 +32,7 @@ public static class GameSetup
         GunRangeScene.Register(world);
         PlayerSetup.Configure(world);
         GunTemplates.Register(world.Resources);
+        Content.Bots.BotTemplates.Register(world);
         GunTemplates.AddToCharacterTemplates(world.Resources);
         WeaponPresentationSetup.AddToCharacterTemplates(world);
         PlayerReplicationSetup.AddToCharacterTemplates(world);
