@@ -87,7 +87,8 @@ public sealed partial class RoomMultiplayerMenu
     {
         var net = Net;
         var room = Room;
-        if (net is null || room is null) yield break;
+        // A death during the round end is not replaced; the restart refills the room.
+        if (net is null || room is null || roundEnded) yield break;
         string? mode = room.CustomProperties[RoomProperties.GameMode] as string;
         string? path = ChooseBotPath(net.OfflineMode, room);
         // No template at all (an empty pool, no folder allowed): no bot, and nothing to report each frame.

@@ -34,6 +34,11 @@ public sealed class Scenario : IDisposable
     public LogSink ServerLog { get; } = new() { Console = false };
     public List<ScenarioClient> Clients { get; } = new();
     public int Frames { get; private set; }
+    /// <summary>
+    /// The bot count of the rooms the quick match creates; none unless a test asks, so scenarios
+    /// about players are not interrupted by bots hunting them.
+    /// </summary>
+    public byte Bots { get; set; }
 
     /// <summary>Errors whose text contains this are allowed.</summary>
     public void ExpectError(string text) => _expected.Add(text);
@@ -91,6 +96,7 @@ public sealed class Scenario : IDisposable
     public RoomMultiplayerMenu EnterMatch(ScenarioClient c, string map, string mode, bool offline = false, Action<QuickMatch>? configure = null)
     {
         var q = QuickMatch.Begin(c.World, map, mode, offline);
+        q.Bots = Bots;
         configure?.Invoke(q);
         StepUntil(() => c.Net.InRoom && c.SceneName == map && c.Manager is not null, $"{c} in the {map} match");
         Step();
