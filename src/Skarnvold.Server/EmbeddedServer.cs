@@ -1,4 +1,3 @@
-using Skarnvold.Engine;
 using Skarnvold.Net;
 
 namespace Skarnvold.Server;
@@ -27,14 +26,11 @@ public static class EmbeddedServer
             catch (System.Net.Sockets.SocketException)
             {
                 // Another process (another copy of the game) serves this port already.
-                (log ?? Skarnvold.Engine.Log.Fallback).Info($"port {port} is served by another process; joining it");
+                (log ?? ProcessLog.Sink).For("server").Info($"port {port} is served by another process; joining it");
                 return $"127.0.0.1:{port}";
             }
         }
     }
-
-    /// <summary>Lets clients of this process start the embedded server when their region says "embedded".</summary>
-    public static void Register() => NetClient.EmbeddedServerStarter = port => StartOrGet(port);
 
     public static void StopAll()
     {

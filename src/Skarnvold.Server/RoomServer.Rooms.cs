@@ -115,7 +115,7 @@ public sealed partial class RoomServer
         };
         room.Props.Merge(props);
         _rooms[room.Name] = room;
-        Log.Info($"room \"{room.Name}\" created by {peer} (limit {room.MaxPlayers}{(password.Length > 0 ? ", password" : "")})");
+        _log.Info($"room \"{room.Name}\" created by {peer} (limit {room.MaxPlayers}{(password.Length > 0 ? ", password" : "")})");
         AddPlayer(peer, room, c.Nickname, c.PlayerProps, created: true);
     }
 
@@ -133,7 +133,7 @@ public sealed partial class RoomServer
             peer.Room = room;
             peer.Player = former;
             peer.InLobby = false;
-            Log.Info($"{peer} rejoined \"{room.Name}\"");
+            _log.Info($"{peer} rejoined \"{room.Name}\"");
             if (room.Master == 0 || room.Get(room.Master) is not { Inactive: false }) SetMasterInternal(room, former.Actor);
             SendJoined(peer, room, created: false);
             SendToRoom(room, new PlayerJoinedMsg(former.Actor, former.Nickname, true, former.Props), except: peer);
@@ -154,7 +154,7 @@ public sealed partial class RoomServer
 
     private void Fail(Peer peer, MessageType op, short code, string text)
     {
-        Log.Info($"{op} from {peer} failed: {text}");
+        _log.Info($"{op} from {peer} failed: {text}");
         SendTo(peer, new OpFailedMsg(op, code, text));
     }
 
@@ -170,7 +170,7 @@ public sealed partial class RoomServer
         SendJoined(peer, room, created);
         SendToRoom(room, new PlayerJoinedMsg(player.Actor, player.Nickname, false, player.Props), except: peer);
         _lobbyDirty = true;
-        if (!created) Log.Info($"{peer} joined \"{room.Name}\"");
+        if (!created) _log.Info($"{peer} joined \"{room.Name}\"");
     }
 
     /// <summary>The joiner gets the room, then every live object in creation order, then the buffered calls in sending order.</summary>
@@ -194,7 +194,7 @@ public sealed partial class RoomServer
         {
             player.Peer = null;
             player.InactiveUntil = Now + room.PlayerTtlMs / 1000.0;
-            Log.Info($"actor {player.Actor} of \"{room.Name}\" dropped out and is inactive for {room.PlayerTtlMs} ms");
+            _log.Info($"actor {player.Actor} of \"{room.Name}\" dropped out and is inactive for {room.PlayerTtlMs} ms");
             SendToRoom(room, new PlayerLeftMsg(player.Actor, true));
             if (room.Master == player.Actor) HandOverMaster(room, player.Actor);
             return;
@@ -207,13 +207,13 @@ public sealed partial class RoomServer
         int index = room.Players.IndexOf(player);
         room.Players.Remove(player);
         player.Peer = null;
-        Log.Info($"actor {player.Actor} left \"{room.Name}\"");
+        _log.Info($"actor {player.Actor} left \"{room.Name}\"");
         if (room.Cleanup) CleanUpAfter(room, player.Actor);
         if (room.Players.Count == 0)
         {
             _rooms.Remove(room.Name);
             _lobbyDirty = true;
-            Log.Info($"room \"{room.Name}\" is empty and closed");
+            _log.Info($"room \"{room.Name}\" is empty and closed");
             return;
         }
         SendToRoom(room, new PlayerLeftMsg(player.Actor, false));
@@ -233,7 +233,7 @@ public sealed partial class RoomServer
     private void SetMasterInternal(ServerRoom room, int actor)
     {
         room.Master = actor;
-        Log.Info($"actor {actor} is master client of \"{room.Name}\"");
+        _log.Info($"actor {actor} is master client of \"{room.Name}\"");
         SendToRoom(room, new MasterChangedMsg(actor));
     }
 
@@ -433,7 +433,7 @@ public sealed partial class RoomServer
         if (!room.Views.ContainsKey(viewId) && !ProtocolInfo.IsSceneViewId(viewId))
         {
             // Usually a call racing the view's destruction: nothing to relay.
-            Log.Info($"call \"{method}\" from {peer} for view {viewId}, which does not exist, dropped");
+            _log.Info($"call \"{method}\" from {peer} for view {viewId}, which does not exist, dropped");
             return;
         }
         if (!Enum.IsDefined(target)) { Refuse(peer, type, $"call target {(byte)target} is unknown"); return; }
@@ -476,9 +476,6 @@ public sealed partial class RoomServer
         }
     }
 
-    private int _streamRefusals;
-    private double _streamRefusalLoggedAt = -1;
-
     private void RelayStream(Peer peer, int length)
     {
         var r = _reader;
@@ -492,14 +489,7 @@ public sealed partial class RoomServer
         if (peer.Room is not { } room) return;
         if (!Controls(room, peer, viewId, out var why))
         {
-            // Unreliable and frequent: log a summary at most once a second.
-            _streamRefusals++;
-            if (Now - _streamRefusalLoggedAt >= 1)
-            {
-                Log.Error($"state stream from {peer} dropped: {why} ({_streamRefusals} dropped)");
-                _streamRefusalLoggedAt = Now;
-                _streamRefusals = 0;
-            }
+            _streamLines.Write(LogLevel.Warning, n => $"state stream from {peer} dropped: {why} ({n} dropped)");
             return;
         }
         var w = _writer;

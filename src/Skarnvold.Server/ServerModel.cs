@@ -12,17 +12,19 @@ internal sealed class Peer
     public ServerPlayer? Player;
     public double Tokens;
     public double TokensAt;
-    public int Dropped;
-    public double DropLoggedAt = -1;
     public int Malformed;
     public double MalformedSince;
-    public double MalformedLoggedAt = -1;
-    public int MalformedUnlogged;
-    public double RefusalLoggedAt = -1;
-    public int RefusalsUnlogged;
-    public int RefusalsLogged;
+    public PeerLines Lines = null!;
 
     public override string ToString() => Player is { } p ? $"client {Connection} (actor {p.Actor} in \"{Room?.Name}\")" : $"client {Connection} ({Remote})";
+}
+
+/// <summary>Each client's own log budgets, so one hostile client neither floods the log nor hides another's lines.</summary>
+internal sealed class PeerLines(LogSource log, Func<double> clock)
+{
+    public readonly RateLimitedLog Dropped = new(log, clock);
+    public readonly RateLimitedLog Malformed = new(log, clock);
+    public readonly RateLimitedLog Refused = new(log, clock, linesPerWindow: 10);
 }
 
 internal sealed class ServerPlayer

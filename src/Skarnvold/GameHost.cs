@@ -56,7 +56,7 @@ public static class GameHost
         if (world.GetSystem<NetClient>() is null)
             world.AddSystem(new NetClient(new NetSettings { ServerAddress = options.Server, Region = options.Region ?? "eu" }));
         // Regions served "embedded" start the room server inside this process (a second copy joins it).
-        EmbeddedServer.Register();
+        NetClient.EmbeddedServerStarter = port => EmbeddedServer.StartOrGet(port);
         if (options.OfflineMatch is { } map) QuickMatch.Begin(world, map, GameModes.DM, offline: true);
         else if (options.QuickMatch is var (qmap, mode))
         {

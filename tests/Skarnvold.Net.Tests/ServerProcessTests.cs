@@ -77,7 +77,7 @@ public class ServerProcessTests
     public void AnEmbeddedRegionStartsTheInProcessServerOnceAndClientsMeetThere()
     {
         int port = FreeUdpPort();
-        EmbeddedServer.Register();
+        NetClient.EmbeddedServerStarter = p => EmbeddedServer.StartOrGet(p);
         var settings = new NetSettings { Regions = new RegionMap { EmbeddedPort = port } };
         using var w1 = new World(new WorldOptions { LogToConsole = false });
         using var w2 = new World(new WorldOptions { LogToConsole = false });

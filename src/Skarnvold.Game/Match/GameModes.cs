@@ -1,6 +1,6 @@
 namespace Skarnvold.Game.Match;
 
-/// <summary>The mode names stored in "GameMode".</summary>
+/// <summary>The mode names stored in "GameMode", and the rules of each: adding a mode is adding a row.</summary>
 public static class GameModes
 {
     public const string DM = "DM";
@@ -11,12 +11,90 @@ public static class GameModes
     public const string Survival = "Survival";
     public const string YouVsBots = "YouVsBots";
 
+    /// <summary>Every mode the game knows, the lobby's first, in the lobby's order.</summary>
+    public static readonly IReadOnlyList<ModeRules> All =
+    [
+        new()
+        {
+            Name = DM,
+            Teams = [TeamTitles.Team1, TeamTitles.Team2, TeamTitles.TeamZombies],
+            ThirdTeamJoinOnlineOnly = true,
+            Win = WinRule.FreeForAll, WinsOffline = true,
+            ScorePanels = [3],
+            RanksAlways = true,
+            ExplosionsHurtTeamMates = true,
+            SpawnBarriers = SpawnBarrierRule.All,
+            Music = MusicFamily.Shooter,
+        },
+        new()
+        {
+            Name = TDM,
+            Teams = [TeamTitles.Team1, TeamTitles.Team2],
+            Join = JoinBalance.Balanced,
+            Win = WinRule.Teams,
+            ScoreLines = [1, 2], ScorePanels = [1, 2],
+            SparesTeamMates = true,
+            FeedTeamColours = true,
+            SpawnBarriers = SpawnBarrierRule.OwnTeam,
+            Music = MusicFamily.Shooter,
+        },
+        new()
+        {
+            Name = WaveSurvival,
+            Teams = [TeamTitles.Team1, TeamTitles.Team2],
+            ScoreLines = [1, 2], ScorePanels = [],
+            RanksAlways = true,
+            PlayersHurtPlayers = false,
+            BotsAllowed = false,
+            WaveDirector = true,
+            Music = MusicFamily.Zombie,
+            KillTarget = KillTargetRule.Never,
+            SurvivalPlayerList = true, SurvivalBotList = true,
+        },
+        new()
+        {
+            Name = Zombies,
+            Teams = [TeamTitles.Team1, TeamTitles.TeamZombies],
+            Join = JoinBalance.Balanced,
+            Win = WinRule.Teams,
+            ScoreLines = [1, 2, 3], ScorePanels = [1, 3],
+            Music = MusicFamily.Zombie,
+            SurvivalBotList = true,
+        },
+        new()
+        {
+            Name = GunGame,
+            Teams = [TeamTitles.Team1, TeamTitles.Team2],
+            Win = WinRule.FreeForAll, WinLogLine = "WIN",
+            ScorePanels = [3],
+            RanksAlways = true,
+            Music = MusicFamily.Shooter,
+            KillTarget = KillTargetRule.GunProgression,
+            GunProgression = true,
+        },
+        new()
+        {
+            Name = Survival,
+            RanksAlways = true,
+            BotsAllowed = false,
+        },
+        new()
+        {
+            Name = YouVsBots,
+            RanksAlways = true,
+            SparesTeamMates = true,
+            BotKillsScoreTeams = true,
+        },
+    ];
+
+    /// <summary>The rules of a name the table does not hold (or of no mode at all).</summary>
+    public static readonly ModeRules Unknown = new() { Name = "" };
+
+    private static readonly Dictionary<string, ModeRules> ByName = All.ToDictionary(m => m.Name, StringComparer.Ordinal);
+
+    /// <summary>The rules of the named mode; <see cref="Unknown"/> for any other name.</summary>
+    public static ModeRules Rules(string? mode) => mode is not null && ByName.TryGetValue(mode, out var rules) ? rules : Unknown;
+
     /// <summary>The stored name of a lobby option: its enumerator name with "_" as " ".</summary>
     public static string NameOf(ModeOptions option) => option.ToString().Replace('_', ' ');
-
-    /// <summary>Every player scores alone.</summary>
-    public static bool IsFreeForAll(string? mode) => mode is DM or GunGame;
-
-    /// <summary>Modes with the zombie music and fog.</summary>
-    public static bool IsZombieFamily(string? mode) => mode is Zombies or WaveSurvival;
 }

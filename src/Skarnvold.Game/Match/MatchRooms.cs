@@ -25,7 +25,7 @@ public static class MatchRooms
         var props = new PropertyTable
         {
             { RoomProperties.MapName, map },
-            { RoomProperties.RoundKills, mode == GameModes.WaveSurvival ? RoomProperties.WaveRoundKills : roundKills },
+            { RoomProperties.RoundKills, GameModes.Rules(mode).KillTarget == KillTargetRule.Never ? RoomProperties.WaveRoundKills : roundKills },
             { RoomProperties.GameMode, mode },
             { RoomProperties.Password, password ?? "" },
             { RoomProperties.Version, CurrentVersion },

@@ -38,6 +38,12 @@ public static class MatchSceneSetup
         if (manager.HitMarker is { } marker && marker.GetComponent<Bots.DisableHitTexture>() is null) marker.GameObject.AddComponent<Bots.DisableHitTexture>();
         manager.AISpawnPoints.AddRange(parts.BotSpawns);
         manager.aiPool.AddRange(parts.BotPool);
+
+        // The kill feed and the chat speak through the manager's view.
+        if (network.GetComponent<WhoKilledWho>() is null) network.AddComponent<WhoKilledWho>();
+        var chat = network.GetComponent<MultiplayerChat>() ?? network.AddComponent<MultiplayerChat>();
+        (chat.chatScrollRect, chat.chatInputField) = ChatPanel.Find(world);
+        chat.chatMessagePrefab = ChatPanel.LineTemplate(world);
         return manager;
     }
 

@@ -22,6 +22,8 @@ public sealed class QuickMatch : Component, IConnectionCallbacks, ILobbyCallback
     public bool Offline;
     public int RoundKills = 30;
     public byte MaxPlayers = 10;
+    /// <summary>The player limit of a quick match in a mode that takes it from the survival list.</summary>
+    public const byte SurvivalMaxPlayers = 4;
     public byte Bots = 2;
 
     private int _attempts;
@@ -39,7 +41,7 @@ public sealed class QuickMatch : Component, IConnectionCallbacks, ILobbyCallback
         q.Map = map;
         q.Mode = offline ? GameModes.DM : mode;
         q.Offline = offline;
-        if (q.Mode == GameModes.WaveSurvival) q.MaxPlayers = 4;
+        if (GameModes.Rules(q.Mode).SurvivalPlayerList) q.MaxPlayers = SurvivalMaxPlayers;
         return q;
     }
 

@@ -59,7 +59,8 @@ public sealed partial class RoomMultiplayerMenu
         _ranBots = master;
         if (!master || isLeaving || roundEnded) return;
         string? mode = room!.CustomProperties[RoomProperties.GameMode] as string;
-        if (mode == GameModes.Survival || mode == GameModes.WaveSurvival) return;
+        // The wave modes make their bots themselves.
+        if (!GameModes.Rules(mode).BotsAllowed) return;
         PruneLiveBots();
         int cap = mode == GameModes.YouVsBots ? YouVsBotsCap(room.PlayerCount) : maxAi;
         if (LiveBots.Count < cap) StartCoroutine(Go(timeBetweenAiSpawns));

@@ -34,36 +34,34 @@ public sealed partial class RoomMultiplayerMenu
         var net = Net!;
         var room = Room;
         if (room is null) return;
-        string? mode = room.CustomProperties[RoomProperties.GameMode] as string;
-        if (!net.OfflineMode)
+        var rules = RoomRules(room);
+        if (net.OfflineMode && !rules.WinsOffline) return;
+        switch (rules.Win)
         {
-            switch (mode)
-            {
-                case GameModes.TDM:
-                    if (team1Score >= RoundKills || team2Score >= RoundKills) TDMWin();
-                    break;
-                case GameModes.Zombies:
-                    if (team1Score >= RoundKills || team3Score >= RoundKills) ZombieWin();
-                    break;
-                case GameModes.DM or GameModes.GunGame:
-                    AnnounceFreeForAllWinners(net, mode == GameModes.GunGame, closeRoom: net.IsMasterClient);
-                    break;
-            }
-        }
-        else if (mode == GameModes.DM)
-        {
-            AnnounceFreeForAllWinners(net, gunGame: false, closeRoom: false);
+            case WinRule.Teams:
+                AllTeams first = Slot(rules.Teams[0]), second = Slot(rules.Teams[1]);
+                if (TeamScore(first) >= RoundKills || TeamScore(second) >= RoundKills) TeamWin(first, second);
+                break;
+            case WinRule.FreeForAll:
+                AnnounceFreeForAllWinners(net, rules.WinLogLine, closeRoom: !net.OfflineMode && net.IsMasterClient);
+                break;
         }
     }
 
+    /// <summary>The rules of the mode the room names now.</summary>
+    private static ModeRules RoomRules(NetRoom? room) => GameModes.Rules(room?.CustomProperties[RoomProperties.GameMode] as string);
+
+    /// <summary>The cached room score of a team slot.</summary>
+    private int TeamScore(AllTeams slot) => slot == team_1 ? team1Score : slot == team_2 ? team2Score : team3Score;
+
     /// <summary>Once the local player has reached the target, names every player at the target.</summary>
-    private void AnnounceFreeForAllWinners(NetClient net, bool gunGame, bool closeRoom)
+    private void AnnounceFreeForAllWinners(NetClient net, string? logLine, bool closeRoom)
     {
         if (!net.LocalPlayer.CustomProperties.TryGet<int>(PlayerProperties.Kills, out var mine) || mine < RoundKills) return;
         foreach (var p in allPlayers.ToList())
         {
             if (!ReachedTarget(p)) continue;
-            if (gunGame) Log.Info("WIN");
+            if (logLine is not null) Log.Info(logLine);
             View?.Rpc(nameof(DMWin), CallTarget.All, p.NickName);
             if (closeRoom && Room is { } room) room.IsOpen = false;
         }
@@ -87,7 +85,7 @@ public sealed partial class RoomMultiplayerMenu
             var named = net!.PlayerList.FirstOrDefault(p => p.NickName == winner && ReachedTarget(p));
             if (named is null || RoundKills <= 0)
             {
-                Log.Error($"\"DMWin\" from {sender?.ToString() ?? "an unknown sender"} naming \"{winner}\", who has not reached {RoundKills} kills here, ignored");
+                RemoteCalls.Refuse(this, info, nameof(DMWin), $"naming \"{winner}\", who has not reached {RoundKills} kills here");
                 return;
             }
         }
@@ -100,18 +98,19 @@ public sealed partial class RoomMultiplayerMenu
     }
 
     /// <summary>The "TDM" result for the local player.</summary>
-    public void TDMWin() => TeamWin(team2Score, team_2);
+    public void TDMWin() => TeamWin(team_1, team_2);
 
     /// <summary>The "Zombies" result: team 1 against the zombie team.</summary>
-    public void ZombieWin() => TeamWin(team3Score, team_3);
+    public void ZombieWin() => TeamWin(team_1, team_3);
 
-    private void TeamWin(int otherScore, AllTeams other)
+    /// <summary>The result of a match between two teams for the local player.</summary>
+    private void TeamWin(AllTeams firstTeam, AllTeams secondTeam)
     {
-        bool first = team1Score >= RoundKills, second = otherScore >= RoundKills;
+        bool first = TeamScore(firstTeam) >= RoundKills, second = TeamScore(secondTeam) >= RoundKills;
         // A tie at the target (or no one there yet) has no winner; the match still restarts.
         if (first != second)
         {
-            var winning = first ? team_1 : other;
+            var winning = first ? firstTeam : secondTeam;
             bool won = Net?.LocalPlayer.CustomProperties[PlayerProperties.TeamName] as string == winning.teamName;
             ShowResult(won);
         }
@@ -151,8 +150,7 @@ public sealed partial class RoomMultiplayerMenu
     private IEnumerator RoundEndRoutine()
     {
         var net = Net;
-        string? mode = Room?.CustomProperties[RoomProperties.GameMode] as string;
-        if (net is { OfflineMode: true } && mode is GameModes.DM or GameModes.GunGame)
+        if (net is { OfflineMode: true } && RoomRules(Room).FreeForAll)
         {
             // Storing the next mission's key is what unlocks it in the mission menu.
             if (!string.IsNullOrEmpty(mapUID)) m_PrefsHandler.SetBool(mapUID, true);
@@ -166,11 +164,11 @@ public sealed partial class RoomMultiplayerMenu
     private bool TeamScoresAtTarget()
     {
         if (RoundKills <= 0 || Room is not { } room) return false;
-        string? mode = room.CustomProperties[RoomProperties.GameMode] as string;
-        if (mode is not (GameModes.TDM or GameModes.Zombies)) return false;
-        int Score(string key) => room.CustomProperties.TryGet<int>(key, out var v) ? v : 0;
-        return Score(RoomProperties.Team1Score) >= RoundKills || Score(RoomProperties.Team2Score) >= RoundKills
-            || (mode == GameModes.Zombies && Score(RoomProperties.Team3Score) >= RoundKills);
+        var rules = RoomRules(room);
+        if (rules.Win != WinRule.Teams) return false;
+        foreach (int line in rules.ScoreLines)
+            if (room.CustomProperties.TryGet<int>(Teams.ScoreKey(LineTeam(line)), out var v) && v >= RoundKills) return true;
+        return false;
     }
 
     private IEnumerator RestartRoutine()
@@ -186,12 +184,7 @@ public sealed partial class RoomMultiplayerMenu
         me.SetCustomProperties(new PropertyTable { { PlayerProperties.Kills, 0 } });
         me.SetCustomProperties(new PropertyTable { { PlayerProperties.Deaths, 0 } });
         var room = Room;
-        if (net.IsMasterClient && room is not null)
-        {
-            room.SetCustomProperties(new PropertyTable { { RoomProperties.Team1Score, 0 } });
-            room.SetCustomProperties(new PropertyTable { { RoomProperties.Team2Score, 0 } });
-            room.SetCustomProperties(new PropertyTable { { RoomProperties.Team3Score, 0 } });
-        }
+        if (net.IsMasterClient && room is not null) ResetTeamScores(room);
         if (Player)
         {
             net.Destroy(Player!);
@@ -212,9 +205,7 @@ public sealed partial class RoomMultiplayerMenu
         {
             if (Net is { IsMasterClient: true } master && master.Room is { } current && waited - lastReset >= 0.5f)
             {
-                current.SetCustomProperties(new PropertyTable { { RoomProperties.Team1Score, 0 } });
-                current.SetCustomProperties(new PropertyTable { { RoomProperties.Team2Score, 0 } });
-                current.SetCustomProperties(new PropertyTable { { RoomProperties.Team3Score, 0 } });
+                ResetTeamScores(current);
                 lastReset = waited;
             }
             if (!logged && waited >= 2f)

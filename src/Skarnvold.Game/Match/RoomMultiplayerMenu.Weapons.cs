@@ -17,8 +17,8 @@ public sealed partial class RoomMultiplayerMenu
         if (!Offline)
         {
             // Wave rooms take their list from each wave's start instead.
-            if (allowed is null || room.Name.Contains(GameModes.WaveSurvival, StringComparison.Ordinal)) return;
-            if (gameMode == GameModes.WaveSurvival) return;
+            if (allowed is null || GameModes.All.Any(m => m.WaveDirector && room.Name.Contains(m.Name, StringComparison.Ordinal))) return;
+            if (Rules.WaveDirector) return;
             ApplyScan(allowed, 24);
             return;
         }
@@ -54,7 +54,7 @@ public sealed partial class RoomMultiplayerMenu
     [NetRpc]
     public void RPCClearAllowed(NetMessageInfo info)
     {
-        if (!FromMaster(info, nameof(RPCClearAllowed))) return;
+        if (!RemoteCalls.Allowed(this, info, SenderRule.Master, nameof(RPCClearAllowed))) return;
         AllowedWeapons = "";
     }
 
@@ -62,17 +62,8 @@ public sealed partial class RoomMultiplayerMenu
     [NetRpc]
     public void RPCSetAllowedWeapons(string allowed, NetMessageInfo info)
     {
-        if (!FromMaster(info, nameof(RPCSetAllowedWeapons))) return;
+        if (!RemoteCalls.Allowed(this, info, SenderRule.Master, nameof(RPCSetAllowedWeapons))) return;
         AllowedWeapons = allowed ?? "";
         ChangeWeaponAutomatically = true;
-    }
-
-    /// <summary>Only the master client may change what everyone may carry.</summary>
-    private bool FromMaster(NetMessageInfo info, string call)
-    {
-        var sender = info.Sender;
-        if (sender is null || sender.IsLocal || sender.IsMasterClient) return true;
-        Log.Error($"\"{call}\" from {sender}, who is not the master client, ignored");
-        return false;
     }
 }

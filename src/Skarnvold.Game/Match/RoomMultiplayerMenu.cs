@@ -80,6 +80,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
     private bool Offline => Net?.OfflineMode ?? false;
     private NetView? View => GetComponent<NetView>();
     private r_GameUIController? Hud => r_GameUIController.instance;
+    /// <summary>The rules of the match's mode.</summary>
+    public ModeRules Rules => GameModes.Rules(gameMode);
 
     // ------------------------------------------------------------------ set-up
 
@@ -92,7 +94,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         instance = this;
         // The lobby paused the queue before loading the map so nothing arrived before this manager.
         if (net is not null) net.IsMessageQueueRunning = true;
-        if (net is { IsMasterClient: true } && gameMode != GameModes.WaveSurvival)
+        if (net is { IsMasterClient: true } && !Rules.WaveDirector)
             View?.Rpc(nameof(DisableWave), CallTarget.AllBuffered);
 
         isPaused = true;
@@ -109,7 +111,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         {
             string botKey = Offline ? RoomProperties.MaxBots : RoomProperties.MaxZombies;
             if (room.CustomProperties.TryGet<byte>(botKey, out var bots)) maxAi = bots;
-            if (gameMode != GameModes.GunGame)
+            if (Rules.KillTarget != KillTargetRule.GunProgression)
             {
                 if (room.CustomProperties.TryGet<int>(RoomProperties.RoundKills, out var kills)) RoundKills = kills;
                 else Log.Error($"room \"{room.Name}\" has no \"RoundKills\"; the match has no kill target");
@@ -123,12 +125,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
             me.SetCustomProperties(new PropertyTable { { PlayerProperties.TeamName, Teams.Spectators } });
             me.SetCustomProperties(new PropertyTable { { PlayerProperties.Kills, 0 } });
             me.SetCustomProperties(new PropertyTable { { PlayerProperties.Deaths, 0 } });
-            if (net.IsMasterClient)
-            {
-                room.SetCustomProperties(new PropertyTable { { RoomProperties.Team1Score, 0 } });
-                room.SetCustomProperties(new PropertyTable { { RoomProperties.Team2Score, 0 } });
-                room.SetCustomProperties(new PropertyTable { { RoomProperties.Team3Score, 0 } });
-            }
+            if (net.IsMasterClient) ResetTeamScores(room);
         }
         if (room is not null) SetupAllowedWeapons(room);
         // A match entered straight from the command line has had no menu to load the loadout.
@@ -149,7 +146,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         Hud?.SetupGameMode(gameMode ?? "");
         if (AISpawnPoints.Count == 0)
             AISpawnPoints.AddRange(World.FindAllWithTag("waveSpawn").Select(g => g.Transform));
-        RenderSettings.For(World).Fog = GameModes.IsZombieFamily(gameMode);
+        RenderSettings.For(World).Fog = Rules.Fog;
     }
 
     protected override void OnDestroy()
@@ -159,20 +156,12 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
 
     // ------------------------------------------------------------------ remote calls
 
-    /// <summary>Switches off the room's wave director outside "Wave Survival"; only the master client may ask.</summary>
+    /// <summary>Switches off the room's wave director in a mode that runs none; only the master client may ask.</summary>
     [NetRpc]
     public void DisableWave(NetMessageInfo info)
     {
-        // Offline and for the sender's own copy there is no remote sender to check.
-        var sender = info.Sender;
-        if (sender is not null && !sender.IsLocal && !sender.IsMasterClient)
-        {
-            Log.Error($"\"DisableWave\" from {sender}, who is not the master client, ignored");
-            return;
-        }
-        // The wave director is found by its class name so this manager does not depend on it.
-        foreach (var c in GetComponents<Component>())
-            if (c.GetType().Name == "m_WaveManager") c.Enabled = false;
+        if (!RemoteCalls.Allowed(this, info, SenderRule.Master, nameof(DisableWave))) return;
+        foreach (var director in GetComponents<IWaveDirector>()) director.Enabled = false;
     }
 
     // ------------------------------------------------------------------ every frame
@@ -212,22 +201,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
     /// <summary>The scoreboard passes of the mode: each lists its team's players and counts them.</summary>
     private void RefreshTeams()
     {
-        switch (gameMode)
-        {
-            case GameModes.TDM or GameModes.WaveSurvival or GameModes.GunGame:
-                TeamPass(TeamTitles.Team1);
-                TeamPass(TeamTitles.Team2);
-                break;
-            case GameModes.Zombies:
-                TeamPass(TeamTitles.Team1);
-                TeamPass(TeamTitles.TeamZombies);
-                break;
-            case GameModes.DM:
-                TeamPass(TeamTitles.Team1);
-                TeamPass(TeamTitles.Team2);
-                TeamPass(TeamTitles.TeamZombies);
-                break;
-        }
+        foreach (var team in Rules.Teams) TeamPass(team);
         TeamPass(TeamTitles.Spectators);
     }
 
@@ -253,32 +227,38 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
     /// <summary>The music of the mode family and the score lines.</summary>
     private void ShowScores()
     {
-        bool zombie = GameModes.IsZombieFamily(gameMode);
-        bool shooter = gameMode is GameModes.TDM or GameModes.DM or GameModes.GunGame;
-        if (zombie || shooter)
+        var rules = Rules;
+        if (rules.Music != MusicFamily.None)
         {
-            if (audioTdmDm) audioTdmDm!.SetActive(shooter);
-            if (audioZombieMode) audioZombieMode!.SetActive(zombie);
+            if (audioTdmDm) audioTdmDm!.SetActive(rules.Music == MusicFamily.Shooter);
+            if (audioZombieMode) audioZombieMode!.SetActive(rules.Music == MusicFamily.Zombie);
         }
         var hud = Hud;
         if (hud is null) return;
-        switch (gameMode)
+        foreach (int line in rules.ScoreLines)
         {
-            case GameModes.TDM or GameModes.WaveSurvival:
-                hud.SetTeamScoreText(1, team1Score, RoundKills, team_1.teamName);
-                hud.SetTeamScoreText(2, team2Score, RoundKills, team_2.teamName);
-                break;
-            case GameModes.Zombies:
-                hud.SetTeamScoreText(1, team1Score, RoundKills, team_1.teamName);
-                hud.SetTeamScoreText(2, team2Score, RoundKills, team_2.teamName);
-                hud.SetTeamScoreText(3, team3Score, RoundKills, team_3.teamName);
-                break;
-            case GameModes.DM or GameModes.GunGame:
-                if (!Offline) hud.SetLeadingPlayer(leadingPlayer ?? "");
-                int kills = Net?.LocalPlayer.CustomProperties.TryGet<int>(PlayerProperties.Kills, out var k) == true ? k : 0;
-                hud.SetTeamScoreText(3, kills, RoundKills, "Score");
-                break;
+            var slot = Slot(LineTeam(line));
+            hud.SetTeamScoreText(line, TeamScore(line), RoundKills, slot.teamName);
         }
+        if (rules.FreeForAll)
+        {
+            if (!Offline) hud.SetLeadingPlayer(leadingPlayer ?? "");
+            int kills = Net?.LocalPlayer.CustomProperties.TryGet<int>(PlayerProperties.Kills, out var k) == true ? k : 0;
+            hud.SetTeamScoreText(3, kills, RoundKills, "Score");
+        }
+    }
+
+    /// <summary>The team of a score line: 1, 2 and 3 are the three slots.</summary>
+    private static TeamTitles LineTeam(int line) => (TeamTitles)(line - 1);
+
+    /// <summary>The cached room score of a line's team.</summary>
+    private int TeamScore(int line) => line switch { 1 => team1Score, 2 => team2Score, _ => team3Score };
+
+    /// <summary>Sets every team score of the room to 0, one write each; only the master client calls this.</summary>
+    private static void ResetTeamScores(NetRoom room)
+    {
+        foreach (var key in new[] { RoomProperties.Team1Score, RoomProperties.Team2Score, RoomProperties.Team3Score })
+            room.SetCustomProperties(new PropertyTable { { key, 0 } });
     }
 
     /// <summary>Which join buttons can be pressed this frame.</summary>
@@ -287,15 +267,31 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         string? team = Net?.LocalPlayer.CustomProperties[PlayerProperties.TeamName] as string;
         bool dead = !Player && team is not null && team != Teams.Spectators;
         bool Free(AllTeams slot) => team != slot.teamName && !dead;
-        return gameMode switch
+        var rules = Rules;
+        var inPlay = rules.Teams;
+        bool? Button(TeamTitles title)
         {
-            GameModes.TDM => new JoinButtons(Free(team_1) && teamnumb1 <= teamnumb2, Free(team_2) && teamnumb2 <= teamnumb1, null),
-            GameModes.Zombies => new JoinButtons(Free(team_1) && teamnumb1 <= teamnumb3, null, Free(team_3) && teamnumb3 <= teamnumb1),
-            GameModes.DM => new JoinButtons(Free(team_1), Free(team_2), Offline ? null : Free(team_3)),
-            GameModes.WaveSurvival or GameModes.GunGame => new JoinButtons(Free(team_1), Free(team_2), null),
-            _ => new JoinButtons(null, null, null),
-        };
+            if (!rules.InPlay(title)) return null;
+            if (title == TeamTitles.TeamZombies && rules.ThirdTeamJoinOnlineOnly && Offline) return null;
+            bool free = Free(Slot(title));
+            if (rules.Join != JoinBalance.Balanced) return free;
+            // A team may be joined while it has no more players than every other team in play.
+            int mine = HeadCount(title);
+            foreach (var other in inPlay)
+                if (other != title && mine > HeadCount(other)) return false;
+            return free;
+        }
+        return new JoinButtons(Button(TeamTitles.Team1), Button(TeamTitles.Team2), Button(TeamTitles.TeamZombies));
     }
+
+    /// <summary>The players the last scoreboard pass listed in a team.</summary>
+    private static int HeadCount(TeamTitles title) => title switch
+    {
+        TeamTitles.Team1 => teamnumb1,
+        TeamTitles.Team2 => teamnumb2,
+        TeamTitles.TeamZombies => teamnumb3,
+        _ => 0,
+    };
 
     private void UpdateJoinButtons()
     {
@@ -337,8 +333,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
     {
         if (!RulesRun) return;
         var net = Net!;
-        bool always = gameMode is GameModes.DM or GameModes.Survival or GameModes.YouVsBots or GameModes.WaveSurvival or GameModes.GunGame;
-        if (!isPaused && !always) return;
+        if (!isPaused && !Rules.RanksAlways) return;
         allPlayers.Clear();
         allPlayers.AddRange(net.PlayerList.Where(p => !p.IsInactive));
         if (allPlayers.Count == 0) return;

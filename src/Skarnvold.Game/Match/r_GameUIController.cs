@@ -74,18 +74,13 @@ public sealed class r_GameUIController : Component
     protected override void Start()
     {
         GameAds.Service.Initialize();
-        var shown = Manager?.gameMode switch
+        // A mode without teams in play leaves the buttons as laid out.
+        var rules = GameModes.Rules(Manager?.gameMode);
+        if (rules.Teams.Length > 0)
         {
-            GameModes.DM => (true, true, true),
-            GameModes.TDM or GameModes.WaveSurvival or GameModes.GunGame => (true, true, false),
-            GameModes.Zombies => (true, false, true),
-            _ => ((bool, bool, bool)?)null,
-        };
-        if (shown is var (b1, b2, b3))
-        {
-            Show(m_JoinTeam1Button, b1);
-            Show(m_JoinTeam2Button, b2);
-            Show(m_JoinTeam3Button, b3);
+            Show(m_JoinTeam1Button, rules.InPlay(TeamTitles.Team1));
+            Show(m_JoinTeam2Button, rules.InPlay(TeamTitles.Team2));
+            Show(m_JoinTeam3Button, rules.InPlay(TeamTitles.TeamZombies));
         }
     }
 
@@ -95,37 +90,17 @@ public sealed class r_GameUIController : Component
     public void SetupGameMode(string mode)
     {
         DeactivateAllUI();
-        switch (mode)
-        {
-            case GameModes.DM or GameModes.GunGame:
-                ShowParent(m_Team3ScoreText, true);
-                Show(m_TeamFFAContent, true);
-                Show(m_WaveModeUIParent, false);
-                break;
-            case GameModes.TDM:
-                ShowParent(m_Team1ScoreText, true);
-                ShowParent(m_Team2ScoreText, true);
-                Show(m_Team1ScoreContent, true);
-                Show(m_Team2ScoreContent, true);
-                Show(m_WaveModeUIParent, false);
-                break;
-            case GameModes.Zombies:
-                ShowParent(m_Team1ScoreText, true);
-                ShowParent(m_Team2ScoreText, false);
-                ShowParent(m_Team3ScoreText, true);
-                Show(m_Team1ScoreContent, true);
-                Show(m_Team5ScoreContent, true);
-                Show(m_WaveModeUIParent, false);
-                break;
-            case GameModes.WaveSurvival:
-                ShowParent(m_Team1ScoreText, false);
-                ShowParent(m_Team2ScoreText, false);
-                Show(m_Team1ScoreContent, true);
-                Show(m_Team2ScoreContent, true);
-                Show(m_WaveModeUIParent, true);
-                break;
-        }
+        var rules = GameModes.Rules(mode);
+        // A mode without a layout of its own leaves everything hidden.
+        if (rules.ScorePanels is not { } panels) return;
+        foreach (int line in panels) ShowParent(ScoreText(line), true);
+        if (rules.FreeForAll) Show(m_TeamFFAContent, true);
+        else
+            foreach (var team in rules.Teams) Show(ListOf(team), true);
+        Show(m_WaveModeUIParent, rules.WaveDirector);
     }
+
+    private Text? ScoreText(int line) => line switch { 1 => m_Team1ScoreText, 2 => m_Team2ScoreText, 3 => m_Team3ScoreText, _ => null };
 
     /// <summary>Hides everything that depends on the mode (the spectators list stays as it is).</summary>
     public void DeactivateAllUI()
@@ -147,7 +122,7 @@ public sealed class r_GameUIController : Component
 
     public void SetTeamScoreText(int team, int currentScore, int maxScore, string teamName)
     {
-        var text = team switch { 1 => m_Team1ScoreText, 2 => m_Team2ScoreText, 3 => m_Team3ScoreText, _ => null };
+        var text = ScoreText(team);
         if (text) text!.Value = teamName + ":  (" + I(currentScore) + "/" + I(maxScore) + ")";
     }
 
@@ -220,7 +195,7 @@ public sealed class r_GameUIController : Component
             return;
         }
         var entry = Find(player)!;
-        bool ffa = GameModes.IsFreeForAll(Manager?.gameMode);
+        bool ffa = GameModes.Rules(Manager?.gameMode).FreeForAll;
         if (ffa) MoveTo(entry, m_TeamFFAContent, onlyIfElsewhere: true);
         if (!HasChangedTeam(player)) return;
         string now = player.CustomProperties[PlayerProperties.TeamName] as string ?? "";

@@ -76,7 +76,7 @@ public sealed class Bullet : Component
         {
             if (root.GetComponent<PlayerDamage>() is { } victim)
             {
-                if (victim.currentHp - AIDamageMin < 0f && HitRules.RoomMode() == GameModes.YouVsBots)
+                if (victim.currentHp - AIDamageMin < 0f && HitRules.RoomMode().BotKillsScoreTeams)
                     HitRules.RaiseRoomScore(RoomProperties.Team2Score);
                 victim.ICEDoDamage(AIDamageMin);
             }
@@ -111,14 +111,14 @@ public sealed class Bullet : Component
         {
             bot.DamageAI(HeadShotDamageMin, local);
             HitRules.RaiseLocalKills();
-            if (NetClient.Current is { OfflineMode: false } && HitRules.RoomMode() == GameModes.YouVsBots)
+            if (NetClient.Current is { OfflineMode: false } && HitRules.RoomMode().BotKillsScoreTeams)
                 HitRules.RaiseRoomScore(RoomProperties.Team1Score);
         }
         else if (!head && bot.health - AIDamageMin <= 0f)
         {
             bot.DamageAI(AIDamageMin, local);
             HitRules.RaiseLocalKills();
-            if (HitRules.RoomMode() == GameModes.YouVsBots)
+            if (HitRules.RoomMode().BotKillsScoreTeams)
                 HitRules.RaiseRoomScore(RoomProperties.Team1Score);
         }
         else

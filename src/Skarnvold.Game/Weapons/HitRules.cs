@@ -28,8 +28,8 @@ public static class HitRules
     public static bool IsPlayerBody(GameObject go)
         => go.CompareTag(PlayerBodyTag) || go.GetComponent<CharacterController>() is { Enabled: true };
 
-    public static string? RoomMode()
-        => NetClient.Current?.Room?.CustomProperties.TryGet<string>(RoomProperties.GameMode, out var m) == true ? m : null;
+    public static ModeRules RoomMode()
+        => GameModes.Rules(NetClient.Current?.Room?.CustomProperties.TryGet<string>(RoomProperties.GameMode, out var m) == true ? m : null);
 
     public static void RaiseLocalKills()
     {

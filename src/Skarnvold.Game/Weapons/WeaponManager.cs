@@ -95,7 +95,7 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
         // answer this client's trigger and fire from the copy.
         if (!IsLocal)
             foreach (var child in Transform.Children) child.GameObject.SetActive(false);
-        if (IsLocal && Menu?.gameMode == GameModes.GunGame)
+        if (IsLocal && GameModes.Rules(Menu?.gameMode).GunProgression)
         {
             if (GunGame.controller is { } gg) ChangeWepGunGame(gg.GetCurrentGunFromArray());
             else Log.Error("Gun Game without a Gun Game controller: the rack keeps its first gun");
@@ -178,7 +178,7 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
         if (Time.TimeScale < 0.01f) return;
         if (Menu is { ChangeWeaponAutomatically: true }) ChangeWep();
         if (Gun(index) is { } selected) SelectedWeapon = selected;
-        if (allWeapons.Count < 2 || Menu?.gameMode == GameModes.GunGame) return;
+        if (allWeapons.Count < 2 || GameModes.Rules(Menu?.gameMode).GunProgression) return;
 
         DirectRequests();
         changewep = -1;

@@ -80,7 +80,7 @@ public sealed partial class NetClient
         }
         catch (ProtocolException e)
         {
-            Log.Error($"malformed packet from the room server dropped: {e.Message}");
+            Log.Warning($"malformed packet from the room server dropped: {e.Message}");
             return;
         }
         if (m is PongMsg pong) { OnPong(pong); return; }
@@ -258,7 +258,7 @@ public sealed partial class NetClient
                 }
                 break;
             default:
-                Log.Error($"unexpected {msg.Type} from the room server dropped");
+                Log.Warning($"unexpected {msg.Type} from the room server dropped");
                 break;
         }
     }

@@ -116,7 +116,7 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
 
     public void RemoveCallbackTarget(object target) => _callbackTargets.Remove(target);
 
-    private LogSink Log => World.Log;
+    private LogSource Log => World.Log.For("net");
 
     // ---------------------------------------------------------------- connection
 

@@ -91,92 +91,96 @@ public static class BotTemplates
         foreach (var kind in Kinds)
         {
             var k = kind;
-            var ragdoll = resources.RegisterTemplate(RagdollFolder + "/" + k.Name, root => BuildRagdoll(root, k));
-            resources.RegisterTemplate(OnlineFolder + "/" + k.Name, root => Build(root, k, ragdoll));
+            resources.RegisterTemplate(RagdollFolder + "/" + k.Name, root => BuildRagdoll(root, k));
         }
-        foreach (var (folder, names) in OfflineFolders)
-            foreach (var name in names)
-            {
-                var k = Kind(name);
-                var ragdoll = resources.Load(RagdollFolder + "/" + name)!;
-                resources.RegisterTemplate(Match.RoomMultiplayerMenu.OfflineBotRoot + folder + "/" + name, root => Build(root, k, ragdoll));
-            }
+        var paths = OnlinePaths.Concat(OfflineFolders.SelectMany(f => f.Value.Select(n => Match.RoomMultiplayerMenu.OfflineBotRoot + f.Key + "/" + n)));
+        CharacterAssembly.Register(world, paths, Steps);
     }
+
+    /// <summary>The kind a bot template's path names (its last part).</summary>
+    public static BotKind KindOf(string path) => Kind(path[(path.LastIndexOf('/') + 1)..]);
 
     // ------------------------------------------------------------------ the bot
 
-    /// <summary>The steps that make a bot, in order; each uses only what the steps before it made.</summary>
-    private static readonly (string Step, Action<BotBuild> Run)[] Steps =
+    public const string BodyStep = "bot body", HitShapesStep = "bot hit shapes", GunStep = "bot gun", AgentStep = "bot agent", BrainStep = "bot brain", SkinStep = "bot skin", LabelStep = "bot label";
+
+    /// <summary>A bot's character, in build order.</summary>
+    public static IReadOnlyList<CharacterStep> Steps =>
     [
-        ("body", b => b.Body = BuildBody(b.Root, b.Kind)),
-        ("hit shapes", b => AddHitShapes(b.Body!)),
-        ("gun", b => b.Gun = b.Kind.Guns ? AttachGun(b.Body!, b.Kind) : null),
-        ("agent", b => AddAgent(b.Root, b.Kind)),
-        ("brain", b => b.Brain = AddBrain(b.Root, b.Body!, b.Kind, b.Ragdoll)),
-        ("skin", b => AddSkin(b.Root, b.Body!, b.Kind, ragdoll: false)),
-        ("label", b => BotLabel.Attach(b.Root)),
+        new(BodyStep, [], b => BuildBody(b.Root, KindOf(b.Path))),
+        new(HitShapesStep, [BodyStep], b => { if (b.Need<Animation>(BodyStep, out _)) AddHitShapes(Bones(b.Root)); }),
+        new(GunStep, [BodyStep], b =>
+        {
+            var kind = KindOf(b.Path);
+            if (kind.Guns && b.Need(BodyStep, HumanoidBuilder.HandR, out var hand)) AttachGun(b.Root, hand, kind);
+        }),
+        new(AgentStep, [], b => AddAgent(b.Root, KindOf(b.Path))),
+        new(BrainStep, [BodyStep, GunStep, AgentStep], b =>
+        {
+            if (b.Need<Animation>(BodyStep, out var animation))
+                AddBrain(b.Root, animation, KindOf(b.Path), b.World.Resources.Load(RagdollFolder + "/" + KindOf(b.Path).Name));
+        }),
+        new(SkinStep, [BodyStep], b => AddSkin(b.Root, Bones(b.Root), KindOf(b.Path), ragdoll: false)),
+        new(LabelStep, [], b => BotLabel.Attach(b.Root)),
     ];
 
-    private sealed class BotBuild(GameObject root, BotKind kind, ObjectTemplate ragdoll)
+    private static IReadOnlyDictionary<string, Transform> Bones(GameObject root)
     {
-        public GameObject Root { get; } = root;
-        public BotKind Kind { get; } = kind;
-        public ObjectTemplate Ragdoll { get; } = ragdoll;
-        public Humanoid? Body { get; set; }
-        public WeaponSync? Gun { get; set; }
-        public MultiplayerAi? Brain { get; set; }
+        var bones = new Dictionary<string, Transform>();
+        void Walk(Transform t)
+        {
+            bones.TryAdd(t.Name, t);
+            foreach (var c in t.Children) Walk(c);
+        }
+        Walk(root.Transform);
+        return bones;
     }
 
-    private static void Build(GameObject root, BotKind kind, ObjectTemplate ragdoll)
-    {
-        var b = new BotBuild(root, kind, ragdoll);
-        foreach (var (_, run) in Steps) run(b);
-    }
-
-    private static Humanoid BuildBody(GameObject root, BotKind kind)
+    private static void BuildBody(GameObject root, BotKind kind)
     {
         root.Layer = MultiplayerAi.BotLayer;
         root.Tag = "Ai";
         var body = HumanoidBuilder.Build(root, kind.Look, withClips: false);
         float k = kind.Look.Height / 1.8f;
         Extras(body, kind, k);
-        return body;
     }
 
-    private static void Extras(Humanoid h, BotKind kind, float k)
+    private static void Extras(Humanoid h, BotKind kind, float k) => Extras(h.Root, h.Bones, kind, k);
+
+    private static void Extras(GameObject root, IReadOnlyDictionary<string, Transform> bones, BotKind kind, float k)
     {
         switch (kind.Name)
         {
             case Walker:
-                Part(h, HumanoidBuilder.Chest, "Wound", PrimitiveType.Cube, new(0.07f, 0.12f, 0.112f), new(0.12f, 0.09f, 0.01f), new(0.45f, 0.05f, 0.04f), k);
+                Part(root, bones, HumanoidBuilder.Chest, "Wound", PrimitiveType.Cube, new(0.07f, 0.12f, 0.112f), new(0.12f, 0.09f, 0.01f), new(0.45f, 0.05f, 0.04f), k);
                 break;
             case Runner:
-                Part(h, HumanoidBuilder.Chest, "Wound", PrimitiveType.Cube, new(-0.08f, 0.05f, 0.112f), new(0.1f, 0.14f, 0.01f), new(0.4f, 0.04f, 0.03f), k);
-                Part(h, HumanoidBuilder.Head, "Jaw", PrimitiveType.Cube, new(0f, 0.02f, 0.1f), new(0.12f, 0.04f, 0.04f), new(0.3f, 0.08f, 0.06f), k);
+                Part(root, bones, HumanoidBuilder.Chest, "Wound", PrimitiveType.Cube, new(-0.08f, 0.05f, 0.112f), new(0.1f, 0.14f, 0.01f), new(0.4f, 0.04f, 0.03f), k);
+                Part(root, bones, HumanoidBuilder.Head, "Jaw", PrimitiveType.Cube, new(0f, 0.02f, 0.1f), new(0.12f, 0.04f, 0.04f), new(0.3f, 0.08f, 0.06f), k);
                 break;
             case Rifleman:
-                Part(h, HumanoidBuilder.Chest, "Vest", PrimitiveType.Cube, new(0, 0.08f, 0), new(0.43f, 0.26f, 0.26f), new(0.28f, 0.3f, 0.2f), k);
+                Part(root, bones, HumanoidBuilder.Chest, "Vest", PrimitiveType.Cube, new(0, 0.08f, 0), new(0.43f, 0.26f, 0.26f), new(0.28f, 0.3f, 0.2f), k);
                 break;
             case Shotgunner:
-                Part(h, HumanoidBuilder.Head, "Balaclava", PrimitiveType.Sphere, new(0, 0.115f, 0.01f), new(0.235f, 0.27f, 0.245f), new(0.08f, 0.08f, 0.09f), k);
-                Part(h, HumanoidBuilder.Chest, "Vest", PrimitiveType.Cube, new(0, 0.08f, 0), new(0.43f, 0.26f, 0.26f), new(0.12f, 0.12f, 0.14f), k);
+                Part(root, bones, HumanoidBuilder.Head, "Balaclava", PrimitiveType.Sphere, new(0, 0.115f, 0.01f), new(0.235f, 0.27f, 0.245f), new(0.08f, 0.08f, 0.09f), k);
+                Part(root, bones, HumanoidBuilder.Chest, "Vest", PrimitiveType.Cube, new(0, 0.08f, 0), new(0.43f, 0.26f, 0.26f), new(0.12f, 0.12f, 0.14f), k);
                 break;
         }
     }
 
-    private static void Part(Humanoid h, string bone, string name, PrimitiveType type, Vector3 center, Vector3 size, Color c, float k)
+    private static void Part(GameObject root, IReadOnlyDictionary<string, Transform> bones, string bone, string name, PrimitiveType type, Vector3 center, Vector3 size, Color c, float k)
     {
-        var go = new GameObject(h.Root.World, name) { Layer = h.Root.Layer };
-        go.Transform.SetParent(h.Bones[bone], false);
+        var go = new GameObject(root.World, name) { Layer = root.Layer };
+        go.Transform.SetParent(bones[bone], false);
         go.Transform.LocalPosition = center * k;
         go.Transform.LocalScale = size * k;
         MeshRenderer.Create(go, type, new Material(name.ToLowerInvariant(), c));
     }
 
     /// <summary>Shapes that bullets meet, on the bones themselves, so a hit names its body part ("Bone.003" is the head).</summary>
-    private static void AddHitShapes(Humanoid h)
+    private static void AddHitShapes(IReadOnlyDictionary<string, Transform> h)
     {
-        var head = h.Head.GameObject.AddComponent<SphereCollider>();
+        var head = h[HumanoidBuilder.Head].GameObject.AddComponent<SphereCollider>();
         head.Radius = 0.14f;
         head.Center = new Vector3(0f, 0.11f, 0f);
         Box(h, HumanoidBuilder.Chest, new(0f, 0.12f, 0f), new(0.42f, 0.3f, 0.24f));
@@ -190,32 +194,32 @@ public static class BotTemplates
             Box(h, bone, new(0f, -0.14f, 0f), new(0.11f, 0.3f, 0.11f));
     }
 
-    private static void Box(Humanoid h, string bone, Vector3 center, Vector3 size)
+    private static void Box(IReadOnlyDictionary<string, Transform> h, string bone, Vector3 center, Vector3 size)
     {
-        var box = h.Bones[bone].GameObject.AddComponent<BoxCollider>();
+        var box = h[bone].GameObject.AddComponent<BoxCollider>();
         box.Center = center;
         box.Size = size;
     }
 
     /// <summary>The gun in the right hand with its replay, fed by a hidden first-person gun of the same kind.</summary>
-    private static WeaponSync? AttachGun(Humanoid h, BotKind kind)
+    private static WeaponSync? AttachGun(GameObject root, Transform hand, BotKind kind)
     {
-        var world = h.Root.World;
+        var world = root.World;
         var g = GunTable.ForName(kind.Gun ?? "");
         if (g is null)
         {
             world.Log.Error($"bot \"{kind.Name}\": no gun \"{kind.Gun}\" in the gun table; it carries none");
             return null;
         }
-        var twin = new GameObject(world, g.weaponName) { Layer = h.Root.Layer };
-        twin.Transform.SetParent(h.HandR, false);
+        var twin = new GameObject(world, g.weaponName) { Layer = root.Layer };
+        twin.Transform.SetParent(hand, false);
         twin.Transform.LocalRotation = HumanoidClips.HandToBody(HumanoidClips.GunHoldR);
         GunModels.BuildThirdPerson(twin, g);
         var sync = WeaponSyncSetup.AddReplay(twin, g);
 
         // Only its settings are read: kind, rounds, sound. It never wakes.
         var data = new GameObject(world, "GunSettings");
-        data.Transform.SetParent(h.Root.Transform, false);
+        data.Transform.SetParent(root.Transform, false);
         data.SetActive(false);
         var w = GunTemplates.BuildFirstPerson(data, g);
         w.machineGun.AimErrorAngle = kind.AimError;
@@ -235,7 +239,7 @@ public static class BotTemplates
         agent.Height = kind.Look.Height;
     }
 
-    private static MultiplayerAi AddBrain(GameObject root, Humanoid body, BotKind kind, ObjectTemplate ragdoll)
+    private static MultiplayerAi AddBrain(GameObject root, Animation animation, BotKind kind, ObjectTemplate? ragdoll)
     {
         var world = root.World;
         var ai = root.AddComponent<MultiplayerAi>();
@@ -249,7 +253,7 @@ public static class BotTemplates
         ai.runSpeed = kind.RunSpeed;
         ai.distanceToWalk = kind.DistanceToWalk;
         ai.distanceToNextPatrolPoint = kind.PatrolRadius;
-        ai.animation = body.Animation;
+        ai.animation = animation;
         ai.soundVolume = kind.SoundVolume;
         ai.aggroSoundDistance = kind.AggroDistance;
         ai.bulletsPerSpree = kind.BulletsPerSpree;
@@ -307,7 +311,7 @@ public static class BotTemplates
     // ------------------------------------------------------------------ skins
 
     /// <summary>Skins per kind: zombies rot in three ways, soldiers wear three patterns.</summary>
-    private static void AddSkin(GameObject root, Humanoid h, BotKind kind, bool ragdoll)
+    private static void AddSkin(GameObject root, IReadOnlyDictionary<string, Transform> h, BotKind kind, bool ragdoll)
     {
         var skin = root.AddComponent<randomTexture>();
         skin.isRagdoll = ragdoll;
@@ -320,8 +324,8 @@ public static class BotTemplates
         skin.possibleTextures = BotSkins.For(kind.Guns);
     }
 
-    private static MeshRenderer? Mesh(Humanoid h, string bone)
-        => h.Bones[bone].Find(bone + "_mesh")?.GameObject.GetComponent<MeshRenderer>();
+    private static MeshRenderer? Mesh(IReadOnlyDictionary<string, Transform> h, string bone)
+        => h[bone].Find(bone + "_mesh")?.GameObject.GetComponent<MeshRenderer>();
 
     // ------------------------------------------------------------------ the ragdoll
 
@@ -330,7 +334,7 @@ public static class BotTemplates
         var body = HumanoidBuilder.Build(root, kind.Look, withClips: false);
         Extras(body, kind, kind.Look.Height / 1.8f);
         root.AddComponent<RagdollBody>();
-        AddSkin(root, body, kind, ragdoll: true);
+        AddSkin(root, body.Bones, kind, ragdoll: true);
         root.AddComponent<BotCorpse>();
     }
 }

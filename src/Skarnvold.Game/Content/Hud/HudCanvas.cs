@@ -85,6 +85,9 @@ public static class HudCanvas
         ui.Lose = ResultPanel(ui.WinLoseParent, "LosePanel", "DEFEAT", new Color(0.55f, 0.10f, 0.10f, 0.9f));
         ui.WinLoseParent.SetActive(false);
 
+        // --- chat, bottom left; under the menu tab ---
+        ChatPanel.Build(canvas);
+
         // --- menu tab: join buttons, scoreboard, resume and leave ---
         var tab = WidgetFactory.Image(canvas, "MainMenuTab", Vector2.Zero, Dim);
         tab.Rect.Stretch();

@@ -20,6 +20,8 @@ public static class DamageRules
 
     /// <summary>Whether the local player's shots leave another player's body unhurt: team mates in the team modes.</summary>
     public static bool IsTeamMate(string? mode, string? localTeam, string? otherTeam)
-        => mode is GameModes.TDM or GameModes.YouVsBots
-           && !string.IsNullOrEmpty(localTeam) && localTeam == otherTeam;
+        => IsTeamMate(GameModes.Rules(mode), localTeam, otherTeam);
+
+    public static bool IsTeamMate(ModeRules mode, string? localTeam, string? otherTeam)
+        => mode.SparesTeamMates && !string.IsNullOrEmpty(localTeam) && localTeam == otherTeam;
 }

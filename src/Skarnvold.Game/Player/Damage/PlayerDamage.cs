@@ -54,7 +54,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     private NetClient? Net => World.GetSystem<NetClient>();
     /// <summary>A body without a network view (the playground's) is nobody else's: it counts as the local player's own.</summary>
     private bool IsMine => _view is null || _view.IsMine;
-    private string? Mode => rmm?.gameMode ?? Net?.Room?.CustomProperties[RoomProperties.GameMode] as string;
+    private ModeRules Mode => GameModes.Rules(rmm?.gameMode ?? Net?.Room?.CustomProperties[RoomProperties.GameMode] as string);
 
     protected override void Awake()
     {
@@ -104,7 +104,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     public void TotalDamage(float damage)
     {
         RefreshFriendlyFire();
-        if (disableDamage || Mode == GameModes.WaveSurvival) return;
+        if (disableDamage || !Mode.PlayersHurtPlayers) return;
         var net = Net;
         if (net is null || !net.InRoom) return;
         fadeValue = 2f;
@@ -147,14 +147,10 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     public void DoDamage(float damage, NetPlayer? attacker, NetMessageInfo info)
     {
         // A peer may only hurt in its own name, and only by a real amount.
-        if (!DamageRules.IsAcceptable(damage))
-        {
-            Log.Error($"\"DoDamage\" on {Name} from {info.Sender} with damage {damage.ToString(System.Globalization.CultureInfo.InvariantCulture)} ignored");
-            return;
-        }
+        if (!AcceptableDamage(info, nameof(DoDamage), damage)) return;
         if (attacker is null || info.Sender is null || attacker.ActorNumber != info.Sender.ActorNumber)
         {
-            Log.Error($"\"DoDamage\" on {Name} from {info.Sender} naming {attacker?.ToString() ?? "nobody"} as attacker ignored");
+            RemoteCalls.Refuse(this, info, nameof(DoDamage), $"naming {attacker?.ToString() ?? "nobody"} as attacker", nameReceiver: true);
             return;
         }
         TakePlayerHit(damage, attacker);
@@ -163,85 +159,66 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     /// <summary>A player's hit or a fall; <paramref name="attacker"/> is null for a body outside any room.</summary>
     private void TakePlayerHit(float damage, NetPlayer? attacker)
     {
-        if (SpawnProtected() || Mode == GameModes.WaveSurvival || weKilled) return;
+        if (SpawnProtected() || !Mode.PlayersHurtPlayers || weKilled) return;
         Hurt();
         currentHp -= damage;
         if (currentHp >= 0f) return;
-
-        Die();
-        var net = Net;
-        var ragdollObject = SpawnRagdoll();
-        if (IsMine)
-        {
-            ragdollObject?.SendMessage("RespawnAfter", null, SendMessageOptions.RequireReceiver);
-            RaisePlayerCounter(PlayerProperties.Deaths);
-            StartCoroutine(DestroyPlayer(0.2f));
-            // Killed by oneself: a fall or one's own explosive.
-            if (attacker is { IsLocal: true } && networkObject) networkObject!.SendMessage("PlayerFellDown", net?.NickName);
-        }
-        else
-        {
-            ragdollObject?.SendMessage("clearCamera", null, SendMessageOptions.RequireReceiver);
-            if (attacker is { IsLocal: true }) CreditKill();
-        }
-        currentHp = 0f;
-        weKilled = true;
+        Perish(new Death(DeathCause.PlayerHit, attacker));
     }
 
     [NetRpc]
     public void AiDoDamage(float damage, NetMessageInfo info)
     {
-        if (!DamageRules.IsAcceptable(damage))
-        {
-            Log.Error($"\"AiDoDamage\" on {Name} from {info.Sender} with damage {damage.ToString(System.Globalization.CultureInfo.InvariantCulture)} ignored");
-            return;
-        }
+        if (!AcceptableDamage(info, nameof(AiDoDamage), damage)) return;
         // Bots strike on the master client that runs them; bot bullets count on the victim's own client.
-        var sender = info.Sender;
-        if (sender is not null && !sender.IsLocal && !sender.IsMasterClient && sender.ActorNumber != _view?.OwnerActorNumber)
-        {
-            Log.Error($"\"AiDoDamage\" on {Name} from {sender}, who neither runs the bots nor owns the body, ignored");
-            return;
-        }
+        if (!RemoteCalls.Allowed(this, info, SenderRule.MasterOrOwner, nameof(AiDoDamage), nameReceiver: true)) return;
         if (SpawnProtected() || weKilled) return;
         Hurt();
         float old = currentHp;
         currentHp = old - damage;
-        if (old > 0f && currentHp <= 0f)
-        {
-            Die();
-            var ragdollObject = SpawnRagdoll();
-            if (IsMine)
-            {
-                ragdollObject?.SendMessage("RespawnAfter", null, SendMessageOptions.RequireReceiver);
-                RaisePlayerCounter(PlayerProperties.Deaths);
-                StartCoroutine(DestroyPlayer(0.2f));
-                if (networkObject) networkObject!.SendMessage("PlayedDiedByAi", Net?.NickName);
-            }
-            else ragdollObject?.SendMessage("clearCamera", null, SendMessageOptions.RequireReceiver);
-            currentHp = 0f;
-        }
+        if (old > 0f && currentHp <= 0f) Perish(new Death(DeathCause.BotHit));
     }
 
     [NetRpc]
     public void DoSwapTeams(NetMessageInfo info)
     {
-        var sender = info.Sender;
-        if (sender is not null && !sender.IsLocal && sender.ActorNumber != _view?.OwnerActorNumber)
-        {
-            Log.Error($"\"DoSwapTeams\" on {Name} from {sender}, who does not own it, ignored");
-            return;
-        }
+        if (!RemoteCalls.Allowed(this, info, SenderRule.Owner, nameof(DoSwapTeams), nameReceiver: true)) return;
+        Perish(new Death(DeathCause.TeamSwap));
+    }
+
+    /// <summary>A peer's damage amount must be finite and not negative.</summary>
+    private bool AcceptableDamage(NetMessageInfo info, string call, float damage)
+        => DamageRules.IsAcceptable(damage)
+           || RemoteCalls.Refuse(this, info, call, "with damage " + damage.ToString(System.Globalization.CultureInfo.InvariantCulture), nameReceiver: true);
+
+    // ------------------------------------------------------------------ death
+
+    /// <summary>
+    /// The one death path: every copy leaves a ragdoll; the owner's respawns the player, counts
+    /// the death and removes the body; the killer's client counts the kill.
+    /// </summary>
+    private void Perish(Death death)
+    {
+        var cause = death.Cause;
+        if (cause.HidesBody) Die();
         var ragdollObject = SpawnRagdoll();
         if (IsMine)
         {
             ragdollObject?.SendMessage("RespawnAfter", null, SendMessageOptions.RequireReceiver);
-            StartCoroutine(DestroyPlayer(0f));
+            if (cause.CountsDeath) RaisePlayerCounter(PlayerProperties.Deaths);
+            StartCoroutine(DestroyPlayer(cause.RemoveAfter));
+            // Killed by oneself: a fall or one's own explosive.
+            string? message = death.Killer is { IsLocal: true } ? cause.SelfKillMessage : cause.OwnerMessage;
+            if (message is not null && networkObject) networkObject!.SendMessage(message, Net?.NickName);
         }
-        else ragdollObject?.SendMessage("clearCamera", null, SendMessageOptions.RequireReceiver);
+        else
+        {
+            ragdollObject?.SendMessage("clearCamera", null, SendMessageOptions.RequireReceiver);
+            if (cause.CreditsKiller && death.Killer is { IsLocal: true }) CreditKill();
+        }
+        if (cause.HidesBody) currentHp = 0f;
+        if (cause.EndsPlayerHits) weKilled = true;
     }
-
-    // ------------------------------------------------------------------ death
 
     private bool SpawnProtected()
     {
@@ -316,7 +293,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
             if (team == rmm.team_2.teamName) RaiseRoomCounter(RoomProperties.Team2Score);
             if (team == rmm.team_3.teamName) RaiseRoomCounter(RoomProperties.Team3Score);
         }
-        if (Mode == GameModes.GunGame)
+        if (Mode.GunProgression)
         {
             GunGameStep();
             Log.Info("PlayerDamage()");

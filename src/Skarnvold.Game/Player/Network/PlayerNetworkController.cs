@@ -65,7 +65,7 @@ public sealed class PlayerNetworkController : Component, IStateObserver, IPlayer
     private NetClient? Net => World.GetSystem<NetClient>();
     /// <summary>A body without a network view (the playground's) belongs to the local player.</summary>
     private bool IsMine => _view is null || _view.IsMine;
-    private string? Mode => rmm?.gameMode ?? Net?.Room?.CustomProperties[RoomProperties.GameMode] as string;
+    private ModeRules Mode => GameModes.Rules(rmm?.gameMode ?? Net?.Room?.CustomProperties[RoomProperties.GameMode] as string);
     private string? LocalTeam => Net?.LocalPlayer.CustomProperties[PlayerProperties.TeamName] as string;
     /// <summary>The team of the player this copy belongs to, as its owner stored it.</summary>
     private string? OwnerTeam => IsMine ? LocalTeam : _view?.Owner?.CustomProperties[PlayerProperties.TeamName] as string;
@@ -113,15 +113,15 @@ public sealed class PlayerNetworkController : Component, IStateObserver, IPlayer
         CollectProtectionColliders();
     }
 
-    /// <summary>Spawn barriers this body passes: all of them in "DM", its own team's in "TDM", none otherwise.</summary>
+    /// <summary>Spawn barriers this body passes, by the mode: all of them, its own team's, or none.</summary>
     private void CollectProtectionColliders()
     {
         ProtectionColliders.Clear();
-        string? mode = Mode;
+        var barriers = Mode.SpawnBarriers;
         string? team = OwnerTeam;
         foreach (var (barrierTeam, collider) in Barriers())
         {
-            if (mode == GameModes.DM || (mode == GameModes.TDM && barrierTeam == team))
+            if (barriers == SpawnBarrierRule.All || (barriers == SpawnBarrierRule.OwnTeam && barrierTeam == team))
                 ProtectionColliders.Add(collider);
         }
         var body = GetComponent<CharacterController>();
@@ -206,8 +206,7 @@ public sealed class PlayerNetworkController : Component, IStateObserver, IPlayer
     /// <summary>Team mates of the local player are spared its shots and wear a name tag; everyone else neither.</summary>
     private void ApplyTeamRule()
     {
-        bool mate = Mode is GameModes.TDM or GameModes.YouVsBots
-                    && !string.IsNullOrEmpty(playerTeam) && playerTeam == LocalTeam;
+        bool mate = DamageRules.IsTeamMate(Mode, LocalTeam, playerTeam);
         if (playerDamage) playerDamage!.disableDamage = mate;
         if (drawPlayerName) drawPlayerName!.Enabled = mate;
     }

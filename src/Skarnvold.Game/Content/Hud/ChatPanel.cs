@@ -1,0 +1,60 @@
+using System.Numerics;
+using Skarnvold.Engine;
+
+namespace Skarnvold.Game.Content.Hud;
+
+/// <summary>
+/// The chat's widgets on the HUD, bottom left above the health strip: the list of lines and the
+/// input line under it, which shows only while the player types. Built before the menu tab, so
+/// the open menu covers the chat.
+/// </summary>
+public static class ChatPanel
+{
+    public const string ListName = "ChatScrollView";
+    public const string InputName = "ChatInputField";
+    public const string LineTemplatePath = "UI/ChatMessage";
+    /// <summary>Canvas units of one row of the list.</summary>
+    public const float RowHeight = 22f;
+    public static readonly Vector2 ListSize = new(520, 160);
+
+    public static void Build(Canvas canvas)
+    {
+        var list = WidgetFactory.ScrollView(canvas, ListName, ListSize, spacing: 0f);
+        list.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -122), ListSize);
+        // Lines read over the game without a box; the list is not a pointer target.
+        if (list.GetComponent<Image>() is { } bg)
+        {
+            bg.Color = Color.Clear;
+            bg.Border = null;
+            bg.RaycastTarget = false;
+        }
+        var input = WidgetFactory.InputField(canvas, InputName, "Say something (Return sends)", new Vector2(ListSize.X, 34));
+        input.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -84), new Vector2(ListSize.X, 34));
+        input.CharacterLimit = Match.MultiplayerChat.MaxLineLength;
+        input.GameObject.SetActive(false);
+    }
+
+    /// <summary>The chat widgets of the HUD in this world (the input may be hidden).</summary>
+    public static (ScrollRect? List, InputField? Input) Find(World world)
+        => (world.FindObjectsOfType<ScrollRect>(includeInactive: true).FirstOrDefault(s => s.GameObject.Name == ListName),
+            world.FindObjectsOfType<InputField>(includeInactive: true).FirstOrDefault(f => f.GameObject.Name == InputName));
+
+    /// <summary>One chat line; registered once per world.</summary>
+    public static ObjectTemplate LineTemplate(World world)
+    {
+        var existing = world.Resources.Load(LineTemplatePath);
+        if (existing is not null) return existing;
+        return world.Resources.RegisterTemplate(LineTemplatePath, go =>
+        {
+            go.Name = "ChatLine";
+            go.AddComponent<RectTransform>().SizeDelta = new Vector2(0, RowHeight);
+            var t = go.AddComponent<Text>();
+            t.FontSize = 16;
+            t.Alignment = TextAnchor.UpperLeft;
+            t.WordWrap = true;
+            t.RaycastTarget = false;
+        });
+    }
+
+    private static RectTransform Rect(this Component c) => c.GetComponent<RectTransform>()!;
+}

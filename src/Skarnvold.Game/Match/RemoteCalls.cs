@@ -1,0 +1,46 @@
+using Skarnvold.Engine;
+using Skarnvold.Net;
+
+namespace Skarnvold.Game.Match;
+
+/// <summary>
+/// The checks every remote-call handler makes of its sender and arguments, written once: a call
+/// that breaks its rule is logged here in one wording and changes nothing.
+/// </summary>
+public static class RemoteCalls
+{
+    /// <summary>
+    /// Whether the sender of <paramref name="call"/> may make it under <paramref name="rule"/>.
+    /// Offline, and for the sender's own copy, there is no remote sender to check.
+    /// </summary>
+    public static bool Allowed(Component receiver, NetMessageInfo info, SenderRule rule, string call, bool nameReceiver = false)
+    {
+        var sender = info.Sender;
+        if (sender is null || sender.IsLocal) return true;
+        bool owner = receiver.GetComponent<NetView>() is { } view && sender.ActorNumber == view.OwnerActorNumber;
+        bool allowed = rule switch
+        {
+            SenderRule.Master => sender.IsMasterClient,
+            SenderRule.Owner => owner,
+            SenderRule.MasterOrOwner => sender.IsMasterClient || owner,
+            _ => false,
+        };
+        if (allowed) return true;
+        string who = rule switch
+        {
+            SenderRule.Master => "who is not the master client",
+            SenderRule.Owner => "who does not own it",
+            _ => "who neither runs the bots as the master client nor owns it",
+        };
+        return Refuse(receiver, info, call, who, nameReceiver);
+    }
+
+    /// <summary>Logs the refusal of a call and returns false.</summary>
+    public static bool Refuse(Component receiver, NetMessageInfo info, string call, string reason, bool nameReceiver = false)
+    {
+        string on = nameReceiver ? " on " + receiver.Name : "";
+        string from = info.Sender?.ToString() ?? "an unknown sender";
+        receiver.World.Log.Error($"\"{call}\"{on} from {from}, {reason}, ignored");
+        return false;
+    }
+}
