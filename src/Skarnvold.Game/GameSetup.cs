@@ -31,6 +31,7 @@ public static class GameSetup
         PlayerSetup.Configure(world);
         GunTemplates.Register(world.Resources);
         Content.Bots.BotTemplates.Register(world);
+        Content.Bots.ZombieYardScene.Register(world);
         CharacterAssembly.Register(world, CharacterTemplates.Paths, CharacterSteps.Player);
     }
 }

@@ -66,7 +66,7 @@ public sealed class FloatingImage : Component
         var to = player.Transform.Position + new Vector3(0f, height - 0.2f, 0f);
         var dir = to - from;
         if (dir.LengthSquared() < 1e-8f) return true;
-        return Physics.Raycast(from, dir, out var hit, float.PositiveInfinity, Physics.AllLayers)
+        return Physics.Raycast(from, dir, out var hit, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.Ignore)
                && hit.Collider.Transform.Root.GameObject.CompareTag("Player");
     }
 

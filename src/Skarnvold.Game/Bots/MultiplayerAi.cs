@@ -391,14 +391,14 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         var aim = AimPoint(target);
         var firePoint = FirePoint;
         float range = Reach + 1f;
-        if (FacingTest(target) && Physics.Raycast(firePoint.Position, aim - firePoint.Position, out var hit, range, SightMask) && CarriesPlayer(hit))
+        if (FacingTest(target) && Physics.Raycast(firePoint.Position, aim - firePoint.Position, out var hit, range, SightMask, QueryTriggerInteraction.Ignore) && CarriesPlayer(hit))
         {
             StopAgent();
             var flat = target.Transform.Position - Transform.Position;
             flat.Y = 0f;
             if (flat.LengthSquared() > 1e-8f) Transform.Rotation = EulerMath.LookRotation(flat, Vector3.UnitY);
             firePoint.LookAt(aim);
-            if (Physics.Raycast(firePoint.Position, firePoint.Forward, out var line, range, SightMask) && CarriesPlayer(line))
+            if (Physics.Raycast(firePoint.Position, firePoint.Forward, out var line, range, SightMask, QueryTriggerInteraction.Ignore) && CarriesPlayer(line))
             {
                 if (!isAttacking)
                 {
@@ -420,7 +420,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         Chase(DistanceTo(target));
     }
 
-    /// <summary>Bots see and shoot past each other, never through the map.</summary>
+    /// <summary>Bots see and shoot past each other and through trigger volumes, never through the map.</summary>
     private static int SightMask => ~((1 << LayerMask.IgnoreRaycast) | (1 << BotLayer));
 
     public const int BotLayer = 10;

@@ -16,8 +16,8 @@ namespace Skarnvold.Game.Tests.Bots;
 /// </summary>
 public sealed class BotField : IDisposable
 {
-    /// <summary>Open ground: from here 20 m towards +Z is free of walls.</summary>
-    public static readonly Vector3 Home = new(-3f, 0f, -25f);
+    /// <summary>Open ground just outside the team 1 yard's barrier: from here 16 m towards +Z is free of walls.</summary>
+    public static readonly Vector3 Home = new(-3f, 0f, -20f);
 
     public Scenario.Scenario S { get; } = new();
     public ScenarioClient A { get; }

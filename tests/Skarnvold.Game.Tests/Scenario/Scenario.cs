@@ -36,9 +36,9 @@ public sealed class Scenario : IDisposable
     public int Frames { get; private set; }
     /// <summary>
     /// The bot count of the rooms the quick match creates; none unless a test asks, so scenarios
-    /// about players are not interrupted by bots hunting them.
+    /// about players are not interrupted by bots hunting them. Null leaves the quick match's own.
     /// </summary>
-    public byte Bots { get; set; }
+    public byte? Bots { get; set; } = 0;
 
     /// <summary>Errors whose text contains this are allowed.</summary>
     public void ExpectError(string text) => _expected.Add(text);
@@ -96,7 +96,7 @@ public sealed class Scenario : IDisposable
     public RoomMultiplayerMenu EnterMatch(ScenarioClient c, string map, string mode, bool offline = false, Action<QuickMatch>? configure = null)
     {
         var q = QuickMatch.Begin(c.World, map, mode, offline);
-        q.Bots = Bots;
+        if (Bots is { } bots) q.Bots = bots;
         configure?.Invoke(q);
         StepUntil(() => c.Net.InRoom && c.SceneName == map && c.Manager is not null, $"{c} in the {map} match");
         Step();

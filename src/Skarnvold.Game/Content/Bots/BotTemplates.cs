@@ -95,7 +95,13 @@ public static class BotTemplates
         }
         var paths = OnlinePaths.Concat(OfflineFolders.SelectMany(f => f.Value.Select(n => Match.RoomMultiplayerMenu.OfflineBotRoot + f.Key + "/" + n)));
         CharacterAssembly.Register(world, paths, Steps);
+        CharacterAssembly.Register(world, AmbientPaths, AmbientSteps);
     }
+
+    /// <summary>Ambient zombies of scenes played outside a room.</summary>
+    public const string AmbientFolder = "Ambient";
+
+    public static IEnumerable<string> AmbientPaths => Kinds.Where(k => !k.Guns).Select(k => AmbientFolder + "/" + k.Name);
 
     /// <summary>The kind a bot template's path names (its last part).</summary>
     public static BotKind KindOf(string path) => Kind(path[(path.LastIndexOf('/') + 1)..]);
@@ -123,6 +129,35 @@ public static class BotTemplates
         new(SkinStep, [BodyStep], b => AddSkin(b.Root, Bones(b.Root), KindOf(b.Path), ragdoll: false)),
         new(LabelStep, [], b => BotLabel.Attach(b.Root)),
     ];
+
+    /// <summary>An ambient zombie: the bot's body, agent and skin with the wandering brain.</summary>
+    public static IReadOnlyList<CharacterStep> AmbientSteps =>
+    [
+        new(BodyStep, [], b => BuildBody(b.Root, KindOf(b.Path))),
+        new(AgentStep, [], b => AddAgent(b.Root, KindOf(b.Path))),
+        new(BrainStep, [BodyStep, AgentStep], b =>
+        {
+            if (b.Need<Animation>(BodyStep, out var animation)) AddAmbientBrain(b.Root, animation, KindOf(b.Path));
+        }),
+        new(SkinStep, [BodyStep], b => AddSkin(b.Root, Bones(b.Root), KindOf(b.Path), ragdoll: false)),
+    ];
+
+    private static void AddAmbientBrain(GameObject root, Animation animation, BotKind kind)
+    {
+        var world = root.World;
+        var ai = root.AddComponent<AI>();
+        ai.animation = animation;
+        ai.run = kind.Run;
+        ai.distanceToNextPatrolPoint = kind.PatrolRadius;
+        var (clips, walks, attacks) = ClipSet(kind);
+        ai.clips = clips;
+        ai.walkClips = walks;
+        ai.attackClips = attacks;
+        var run = clips.First(c => c.name == MultiplayerAi.RunClipName);
+        ai.runClips = [new WalkClip { name = run.name, animationClip = run.animationClip, wrapMode = run.wrapMode, walkSpeed = kind.RunSpeed }];
+        ai.aggroSounds = [Sound(world, "Bot/Aggro/" + kind.AggroVariant)];
+        ai.attackSounds = [Sound(world, "Bot/Attack/0")];
+    }
 
     private static IReadOnlyDictionary<string, Transform> Bones(GameObject root)
     {
@@ -261,48 +296,52 @@ public static class BotTemplates
         ai.aggroSounds = [Sound(world, "Bot/Aggro/" + kind.AggroVariant), Sound(world, "Bot/Aggro/" + (1 - kind.AggroVariant))];
         ai.attackSounds = [Sound(world, "Bot/Attack/0"), Sound(world, "Bot/Attack/1")];
 
-        string n = kind.Name;
-        if (kind.Guns)
-        {
-            ai.clips =
-            [
-                new Clip { name = MultiplayerAi.RunClipName, animationClip = BotAnimations.SoldierRun(n + "_Run"), wrapMode = WrapMode.Loop },
-                new Clip { name = MultiplayerAi.ReloadClipName, animationClip = BotAnimations.SoldierReload(n + "_Reload", 1.4f), wrapMode = WrapMode.Once },
-                new Clip { name = MultiplayerAi.ReactClipName, animationClip = BotAnimations.Flinch(n + "_React", 0.5f, gun: true), wrapMode = WrapMode.Once },
-            ];
-            // The last entry is never drawn as the walk: it is the slow patrol pace kept for the ambient variant.
-            ai.walkClips =
-            [
-                new WalkClip { name = n + "_Walk", animationClip = BotAnimations.SoldierWalk(n + "_Walk", 1.1f), walkSpeed = kind.AgentSpeed, wrapMode = WrapMode.Loop },
-                new WalkClip { name = n + "_Stride", animationClip = BotAnimations.SoldierWalk(n + "_Stride", 0.95f), walkSpeed = kind.AgentSpeed * 1.15f, wrapMode = WrapMode.Loop },
-                new WalkClip { name = n + "_Patrol", animationClip = BotAnimations.SoldierWalk(n + "_Patrol", 1.4f), walkSpeed = kind.AgentSpeed * 0.7f, wrapMode = WrapMode.Loop },
-            ];
-            ai.attackClips =
-            [
-                new AttackClip { name = n + "_Aim", animationClip = BotAnimations.SoldierAim(n + "_Aim", 0.9f), secondsToDoAttack = 0.45f, wrapMode = WrapMode.ClampForever },
-            ];
-        }
-        else
-        {
-            ai.clips =
-            [
-                new Clip { name = MultiplayerAi.RunClipName, animationClip = BotAnimations.ZombieRun(n + "_Run"), wrapMode = WrapMode.Loop },
-                new Clip { name = MultiplayerAi.ReactClipName, animationClip = BotAnimations.Flinch(n + "_React", 0.6f, gun: false), wrapMode = WrapMode.Once },
-            ];
-            ai.walkClips =
-            [
-                new WalkClip { name = n + "_Shamble", animationClip = BotAnimations.ZombieWalk(n + "_Shamble", 1.4f, 0f), walkSpeed = kind.AgentSpeed, wrapMode = WrapMode.Loop },
-                new WalkClip { name = n + "_Limp", animationClip = BotAnimations.ZombieWalk(n + "_Limp", 1.6f, 0.7f), walkSpeed = kind.AgentSpeed * 0.85f, wrapMode = WrapMode.Loop },
-                new WalkClip { name = n + "_Drag", animationClip = BotAnimations.ZombieWalk(n + "_Drag", 2f, 1f), walkSpeed = kind.AgentSpeed * 0.6f, wrapMode = WrapMode.Loop },
-            ];
-            // Wind-ups land inside each clip, before its end.
-            ai.attackClips =
-            [
-                new AttackClip { name = n + "_SwipeLeft", animationClip = BotAnimations.ZombieSwipe(n + "_SwipeLeft", 0.9f, leftFirst: true), secondsToDoAttack = 0.4f, wrapMode = WrapMode.Once },
-                new AttackClip { name = n + "_SwipeRight", animationClip = BotAnimations.ZombieSwipe(n + "_SwipeRight", 1.0f, leftFirst: false), secondsToDoAttack = 0.45f, wrapMode = WrapMode.Once },
-            ];
-        }
+        (ai.clips, ai.walkClips, ai.attackClips) = ClipSet(kind);
         return ai;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), AnimationClip> ClipCache = new();
+
+    // Clips are plain key data: every bot of a kind, in every world, shares one copy of each.
+    private static AnimationClip Cached(BotKind kind, string name, Func<string, AnimationClip> make)
+        => ClipCache.GetOrAdd((kind.Name, name), _ => make(kind.Name + "_" + name));
+
+    /// <summary>The named clips, walk clips and attack clips of a kind (the walk draw never takes the last walk entry).</summary>
+    public static (List<Clip> Clips, List<WalkClip> Walks, List<AttackClip> Attacks) ClipSet(BotKind kind)
+    {
+        AnimationClip C(string name, Func<string, AnimationClip> make) => Cached(kind, name, make);
+        WalkClip Walk(string name, float speedFactor, Func<string, AnimationClip> make)
+            => new() { name = kind.Name + "_" + name, animationClip = C(name, make), walkSpeed = kind.AgentSpeed * speedFactor, wrapMode = WrapMode.Loop };
+        if (kind.Guns)
+            return (
+            [
+                new Clip { name = MultiplayerAi.RunClipName, animationClip = C("Run", BotAnimations.SoldierRun), wrapMode = WrapMode.Loop },
+                new Clip { name = MultiplayerAi.ReloadClipName, animationClip = C("Reload", n => BotAnimations.SoldierReload(n, 1.4f)), wrapMode = WrapMode.Once },
+                new Clip { name = MultiplayerAi.ReactClipName, animationClip = C("React", n => BotAnimations.Flinch(n, 0.5f, gun: true)), wrapMode = WrapMode.Once },
+            ],
+            [
+                Walk("Walk", 1f, n => BotAnimations.SoldierWalk(n, 1.1f)),
+                Walk("Stride", 1.15f, n => BotAnimations.SoldierWalk(n, 0.95f)),
+                Walk("Patrol", 0.7f, n => BotAnimations.SoldierWalk(n, 1.4f)),
+            ],
+            [
+                new AttackClip { name = kind.Name + "_Aim", animationClip = C("Aim", n => BotAnimations.SoldierAim(n, 0.9f)), secondsToDoAttack = 0.45f, wrapMode = WrapMode.ClampForever },
+            ]);
+        // Wind-ups land inside each clip, before its end.
+        return (
+        [
+            new Clip { name = MultiplayerAi.RunClipName, animationClip = C("Run", BotAnimations.ZombieRun), wrapMode = WrapMode.Loop },
+            new Clip { name = MultiplayerAi.ReactClipName, animationClip = C("React", n => BotAnimations.Flinch(n, 0.6f, gun: false)), wrapMode = WrapMode.Once },
+        ],
+        [
+            Walk("Shamble", 1f, n => BotAnimations.ZombieWalk(n, 1.4f, 0f)),
+            Walk("Limp", 0.85f, n => BotAnimations.ZombieWalk(n, 1.6f, 0.7f)),
+            Walk("Drag", 0.6f, n => BotAnimations.ZombieWalk(n, 2f, 1f)),
+        ],
+        [
+            new AttackClip { name = kind.Name + "_SwipeLeft", animationClip = C("SwipeLeft", n => BotAnimations.ZombieSwipe(n, 0.9f, leftFirst: true)), secondsToDoAttack = 0.4f, wrapMode = WrapMode.Once },
+            new AttackClip { name = kind.Name + "_SwipeRight", animationClip = C("SwipeRight", n => BotAnimations.ZombieSwipe(n, 1.0f, leftFirst: false)), secondsToDoAttack = 0.45f, wrapMode = WrapMode.Once },
+        ]);
     }
 
     private static AudioClip Sound(World world, string path)
