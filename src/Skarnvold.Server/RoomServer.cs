@@ -56,7 +56,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
 
     /// <summary>Names of the current rooms (diagnostics and tests).</summary>
-    public string[] RoomNames { get { lock (_gate) return _rooms.Keys.ToArray(); } }
+    public string[] RoomNames { get { lock (_gate) return _rooms.Values.Select(r => r.Name).ToArray(); } }
+
+    /// <summary>Names of the rooms of one region lobby.</summary>
+    public string[] RoomNamesIn(string region) { lock (_gate) return _rooms.Values.Where(r => r.Region == region).Select(r => r.Name).ToArray(); }
 
     public void Start()
     {
@@ -128,6 +131,12 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             _log.Info($"connect from {remote} refused: {rejectReason}");
             return ConnectDecision.Reject;
         }
+        if (p.Region.Length > 0 && !ProtocolInfo.IsRegion(p.Region))
+        {
+            rejectReason = $"region \"{(p.Region.Length > 16 ? p.Region[..16] : p.Region)}\" is not served here";
+            _log.Info($"connect from {remote} refused: {rejectReason}");
+            return ConnectDecision.Reject;
+        }
         lock (_gate)
         {
             if (_peers.Count >= Settings.MaxPeers && _unconfirmed.Count == 0)
@@ -152,6 +161,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 Remote = remote,
                 UserId = payload?.UserId ?? "",
                 GameVersion = payload?.GameVersion ?? "",
+                Region = payload is { Region.Length: > 0 } ? payload.Region.ToLowerInvariant() : Settings.Region,
                 Tokens = Settings.MessageBurst,
                 TokensAt = Now,
                 Lines = new PeerLines(_log, () => Now),
@@ -168,7 +178,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 _peers.Remove(oldest.Connection);
                 _transport.Disconnect(oldest.Connection, "no request after connecting");
             }
-            SendTo(peer, new WelcomeMsg(Settings.Region, ProtocolInfo.Version, Now));
+            SendTo(peer, new WelcomeMsg(peer.Region, ProtocolInfo.Version, Now));
         }
     }
 
