@@ -25,15 +25,13 @@ public static class GameSetup
         world.Scenes.Register(BoxFieldScene.Name, BoxFieldScene.Build);
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         MapCatalog.Register(world);
-        CharacterTemplates.Register(world.Resources);
-        PlayerDamageSetup.Register(world, CharacterTemplates.Paths);
         GunContent.Register(world);
         ProjectileTemplates.Register(world);
         GunRangeScene.Register(world);
         PlayerSetup.Configure(world);
         GunTemplates.Register(world.Resources);
-        GunTemplates.AddToCharacterTemplates(world.Resources);
-        WeaponPresentationSetup.AddToCharacterTemplates(world);
-        PlayerReplicationSetup.AddToCharacterTemplates(world);
+        Content.Bots.BotTemplates.Register(world);
+        Content.Bots.ZombieYardScene.Register(world);
+        CharacterAssembly.Register(world, CharacterTemplates.Paths, CharacterSteps.Player);
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Skarnvold.Engine;
 using Skarnvold.Net;
 
 namespace Skarnvold.Server;
@@ -8,25 +7,11 @@ namespace Skarnvold.Server;
 /// <summary>
 /// Checks a running server from outside: connect, list rooms, create a room, write and read back
 /// a property, leave. Prints one JSON line; exit code 0 on success, 1 with the reason otherwise.
+/// Speaks the bare protocol, so the server's executable needs no game client to run it.
 /// </summary>
 public static class Probe
 {
-    private sealed class Watcher : ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks, IConnectionCallbacks
-    {
-        public bool RoomList, Created, Joined, Left, PropertyEcho;
-        public string? Failure;
-        public int ExpectedValue;
-        public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => RoomList = true;
-        public void OnCreatedRoom() => Created = true;
-        public void OnJoinedRoom() => Joined = true;
-        public void OnLeftRoom() => Left = true;
-        public void OnCreateRoomFailed(short code, string message) => Failure = $"creating the room failed: {message}";
-        public void OnDisconnected(DisconnectCause cause, string reason) => Failure ??= $"disconnected: {cause} ({reason})";
-        public void OnRoomPropertiesUpdate(PropertyTable changed)
-        {
-            if (changed.TryGet<int>("ProbeValue", out int v) && v == ExpectedValue) PropertyEcho = true;
-        }
-    }
+    private const string ProbeKey = "ProbeValue";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -48,47 +33,57 @@ public static class Probe
     {
         var summary = new Dictionary<string, object?> { ["server"] = server, ["ok"] = false };
         var sw = Stopwatch.StartNew();
-        using var world = new World(new WorldOptions { Name = "probe", LogToConsole = false });
-        var client = world.AddSystem(new NetClient(new NetSettings { InMemory = memory }));
-        var watch = new Watcher { ExpectedValue = Random.Shared.Next(1, int.MaxValue) };
-        client.AddCallbackTarget(watch);
-        client.NickName = "probe";
+        using var session = ProtocolSession.Create(memory);
+        int expected = Random.Shared.Next(1, int.MaxValue);
 
-        bool Wait(Func<bool> done, string what)
+        T? Wait<T>(string what, Func<T, bool>? match = null) where T : Message
         {
-            var deadline = sw.Elapsed.TotalSeconds + timeoutSeconds;
-            while (!done())
-            {
-                if (watch.Failure is not null) { summary["reason"] = watch.Failure; return false; }
-                if (sw.Elapsed.TotalSeconds > deadline) { summary["reason"] = $"timed out waiting for {what}"; return false; }
-                world.Step(0.002f);
-                Thread.Sleep(1);
-            }
-            return true;
+            var deadline = timeoutSeconds - sw.Elapsed.TotalSeconds;
+            var found = session.WaitFor(Math.Max(deadline, 0), (T m) => match is null || match(m));
+            if (found is not null) return found;
+            var failed = session.Inbox.OfType<OpFailedMsg>().FirstOrDefault();
+            var refused = session.Inbox.OfType<RefusedMsg>().FirstOrDefault();
+            summary["reason"] = session.Closed is { } c ? $"disconnected: {c.Cause} ({c.Reason})"
+                : failed is not null ? $"{failed.Operation} failed: {failed.Text}"
+                : refused is not null ? $"{refused.About} refused: {refused.Reason}"
+                : $"timed out waiting for {what}";
+            return null;
         }
 
-        if (!client.ConnectToServer(server, gameVersion)) { summary["reason"] = $"cannot connect to {server}"; return (false, summary); }
-        if (!Wait(() => watch.RoomList, "the room list")) return (false, summary);
+        try { session.Connect(server, gameVersion, "probe-" + Guid.NewGuid().ToString("N")[..8]); }
+        catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException)
+        {
+            summary["reason"] = $"cannot connect to {server}: {e.Message}";
+            return (false, summary);
+        }
+        if (Wait<WelcomeMsg>("the server's welcome") is null) return (false, summary);
+        session.Send(new JoinLobbyMsg());
+        if (Wait<RoomListMsg>("the room list") is not { } list) return (false, summary);
         summary["connect_ms"] = Math.Round(sw.Elapsed.TotalMilliseconds, 1);
-        summary["rooms_listed"] = client.RoomList.Count;
+        summary["rooms_listed"] = list.Rooms.Length;
+
         string name = "probe-" + Guid.NewGuid().ToString("N")[..8];
-        client.CreateRoom(name, new RoomOptions { MaxPlayers = 1, IsVisible = false });
-        if (!Wait(() => watch.Joined, "the created room")) return (false, summary);
+        session.Send(new CreateRoomMsg(name, "probe", 1, Open: true, Visible: false, CleanupOnLeave: true, 0, [], new PropertyTable(), new PropertyTable()));
+        if (Wait<JoinedRoomMsg>("the created room", j => j.Name == name) is null) return (false, summary);
         summary["room"] = name;
+
         var t0 = sw.Elapsed.TotalMilliseconds;
-        client.Room!.SetCustomProperties(new PropertyTable { ["ProbeValue"] = watch.ExpectedValue });
-        if (!Wait(() => watch.PropertyEcho, "the property to come back")) return (false, summary);
-        if (client.Room?.CustomProperties["ProbeValue"] is not int back || back != watch.ExpectedValue)
+        session.Send(new SetRoomPropsMsg(new PropertyTable { [ProbeKey] = expected }));
+        if (Wait<RoomPropsMsg>("the property to come back", p => p.Changed.ContainsKey(ProbeKey)) is not { } echo) return (false, summary);
+        if (echo.Changed[ProbeKey] is not int back || back != expected)
         {
             summary["reason"] = "the property read back differs from the one written";
             return (false, summary);
         }
         summary["property_roundtrip_ms"] = Math.Round(sw.Elapsed.TotalMilliseconds - t0, 2);
-        summary["rtt_ms"] = client.RoundTripTime;
-        client.LeaveRoom();
-        if (!Wait(() => watch.Left, "leaving the room")) return (false, summary);
-        client.Disconnect();
-        world.Step(0.002f);
+
+        var ping = sw.Elapsed.TotalSeconds;
+        session.Send(new PingMsg(ping));
+        if (Wait<PongMsg>("the answer to a ping", p => p.ClientTime == ping) is null) return (false, summary);
+        summary["rtt_ms"] = (int)Math.Round((sw.Elapsed.TotalSeconds - ping) * 1000);
+
+        session.Send(new LeaveRoomMsg());
+        if (Wait<LeftRoomMsg>("leaving the room") is null) return (false, summary);
         summary["ok"] = true;
         summary["elapsed_ms"] = Math.Round(sw.Elapsed.TotalMilliseconds, 1);
         return (true, summary);

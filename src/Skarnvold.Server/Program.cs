@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Skarnvold.Engine;
 
 namespace Skarnvold.Server;
 

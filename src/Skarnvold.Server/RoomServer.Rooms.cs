@@ -16,7 +16,7 @@ public sealed partial class RoomServer
             case JoinLobbyMsg:
                 peer.InLobby = true;
                 SendTo(peer, new LobbyJoinedMsg());
-                SendTo(peer, BuildRoomList());
+                SendTo(peer, BuildRoomList(peer.Region));
                 break;
             case LeaveLobbyMsg:
                 peer.InLobby = false;
@@ -96,7 +96,7 @@ public sealed partial class RoomServer
             ?? CheckTable(c.PlayerProps, Settings.MaxPlayerProperties, 0, "player properties");
         if (bad is null && c.LobbyKeys.Any(k => k.Length > Settings.MaxPropertyKeyLength)) bad = "a lobby key is too long";
         if (bad is not null) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorInvalidRequest, bad); return; }
-        if (_rooms.ContainsKey(c.Name)) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorRoomExists, $"a room named \"{c.Name}\" exists"); return; }
+        if (_rooms.ContainsKey(RoomKey(peer.Region, c.Name))) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorRoomExists, $"a room named \"{c.Name}\" exists"); return; }
         if (_rooms.Count >= Settings.MaxRooms) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorServerFull, $"the server holds its limit of {Settings.MaxRooms} rooms"); return; }
 
         var props = new PropertyTable(c.RoomProps);
@@ -105,6 +105,7 @@ public sealed partial class RoomServer
         var room = new ServerRoom
         {
             Name = c.Name,
+            Region = peer.Region,
             MaxPlayers = c.MaxPlayers == 0 || c.MaxPlayers > Settings.MaxPlayersPerRoom ? Settings.MaxPlayersPerRoom : c.MaxPlayers,
             Open = c.Open,
             Visible = c.Visible,
@@ -114,8 +115,8 @@ public sealed partial class RoomServer
             Password = password,
         };
         room.Props.Merge(props);
-        _rooms[room.Name] = room;
-        Log.Info($"room \"{room.Name}\" created by {peer} (limit {room.MaxPlayers}{(password.Length > 0 ? ", password" : "")})");
+        _rooms[RoomKey(room.Region, room.Name)] = room;
+        _log.Info($"room \"{room.Name}\" created by {peer} (limit {room.MaxPlayers}{(password.Length > 0 ? ", password" : "")})");
         AddPlayer(peer, room, c.Nickname, c.PlayerProps, created: true);
     }
 
@@ -124,7 +125,7 @@ public sealed partial class RoomServer
         if (peer.Room is not null) { Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorInvalidRequest, "already in a room"); return; }
         string? bad = CheckTable(j.PlayerProps, Settings.MaxPlayerProperties, 0, "player properties");
         if (bad is not null) { Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorInvalidRequest, bad); return; }
-        if (!_rooms.TryGetValue(j.Name, out var room)) { Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorRoomNotFound, $"no room named \"{j.Name}\""); return; }
+        if (!_rooms.TryGetValue(RoomKey(peer.Region, j.Name), out var room)) { Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorRoomNotFound, $"no room named \"{j.Name}\""); return; }
         if (j.Rejoin)
         {
             var former = room.Players.Find(p => p.Inactive && p.UserId == peer.UserId && peer.UserId.Length > 0);
@@ -133,7 +134,7 @@ public sealed partial class RoomServer
             peer.Room = room;
             peer.Player = former;
             peer.InLobby = false;
-            Log.Info($"{peer} rejoined \"{room.Name}\"");
+            _log.Info($"{peer} rejoined \"{room.Name}\"");
             if (room.Master == 0 || room.Get(room.Master) is not { Inactive: false }) SetMasterInternal(room, former.Actor);
             SendJoined(peer, room, created: false);
             SendToRoom(room, new PlayerJoinedMsg(former.Actor, former.Nickname, true, former.Props), except: peer);
@@ -154,7 +155,7 @@ public sealed partial class RoomServer
 
     private void Fail(Peer peer, MessageType op, short code, string text)
     {
-        Log.Info($"{op} from {peer} failed: {text}");
+        _log.Info($"{op} from {peer} failed: {text}");
         SendTo(peer, new OpFailedMsg(op, code, text));
     }
 
@@ -170,7 +171,7 @@ public sealed partial class RoomServer
         SendJoined(peer, room, created);
         SendToRoom(room, new PlayerJoinedMsg(player.Actor, player.Nickname, false, player.Props), except: peer);
         _lobbyDirty = true;
-        if (!created) Log.Info($"{peer} joined \"{room.Name}\"");
+        if (!created) _log.Info($"{peer} joined \"{room.Name}\"");
     }
 
     /// <summary>The joiner gets the room, then every live object in creation order, then the buffered calls in sending order.</summary>
@@ -194,7 +195,7 @@ public sealed partial class RoomServer
         {
             player.Peer = null;
             player.InactiveUntil = Now + room.PlayerTtlMs / 1000.0;
-            Log.Info($"actor {player.Actor} of \"{room.Name}\" dropped out and is inactive for {room.PlayerTtlMs} ms");
+            _log.Info($"actor {player.Actor} of \"{room.Name}\" dropped out and is inactive for {room.PlayerTtlMs} ms");
             SendToRoom(room, new PlayerLeftMsg(player.Actor, true));
             if (room.Master == player.Actor) HandOverMaster(room, player.Actor);
             return;
@@ -207,13 +208,13 @@ public sealed partial class RoomServer
         int index = room.Players.IndexOf(player);
         room.Players.Remove(player);
         player.Peer = null;
-        Log.Info($"actor {player.Actor} left \"{room.Name}\"");
+        _log.Info($"actor {player.Actor} left \"{room.Name}\"");
         if (room.Cleanup) CleanUpAfter(room, player.Actor);
         if (room.Players.Count == 0)
         {
-            _rooms.Remove(room.Name);
+            _rooms.Remove(RoomKey(room.Region, room.Name));
             _lobbyDirty = true;
-            Log.Info($"room \"{room.Name}\" is empty and closed");
+            _log.Info($"room \"{room.Name}\" is empty and closed");
             return;
         }
         SendToRoom(room, new PlayerLeftMsg(player.Actor, false));
@@ -233,7 +234,7 @@ public sealed partial class RoomServer
     private void SetMasterInternal(ServerRoom room, int actor)
     {
         room.Master = actor;
-        Log.Info($"actor {actor} is master client of \"{room.Name}\"");
+        _log.Info($"actor {actor} is master client of \"{room.Name}\"");
         SendToRoom(room, new MasterChangedMsg(actor));
     }
 
@@ -267,13 +268,16 @@ public sealed partial class RoomServer
 
     // ---------------------------------------------------------------- lobby
 
-    private RoomListMsg BuildRoomList()
+    /// <summary>Each region lobby has its own rooms; a room's name is unique within its region.</summary>
+    private static string RoomKey(string region, string name) => region + "\n" + name;
+
+    private RoomListMsg BuildRoomList(string region)
     {
         var list = new List<RoomListEntry>();
         int bytes = 0;
         foreach (var r in _rooms.Values)
         {
-            if (!r.Visible) continue;
+            if (!r.Visible || r.Region != region) continue;
             var props = new PropertyTable();
             foreach (var k in r.LobbyKeys)
                 if (k != PasswordKey && r.Props[k] is { } v) props.SetRaw(k, v);
@@ -291,9 +295,11 @@ public sealed partial class RoomServer
         _lastLobbyPush = now;
         var lobby = _peers.Values.Where(p => p.InLobby).ToList();
         if (lobby.Count == 0) return;
-        var m = BuildRoomList();
-        var data = Encode(m);
-        foreach (var p in lobby) SendBytes(p, data, Delivery.ReliableOrdered);
+        foreach (var region in lobby.GroupBy(p => p.Region))
+        {
+            var data = Encode(BuildRoomList(region.Key));
+            foreach (var p in region) SendBytes(p, data, Delivery.ReliableOrdered);
+        }
     }
 
     // ---------------------------------------------------------------- properties and flags
@@ -433,7 +439,7 @@ public sealed partial class RoomServer
         if (!room.Views.ContainsKey(viewId) && !ProtocolInfo.IsSceneViewId(viewId))
         {
             // Usually a call racing the view's destruction: nothing to relay.
-            Log.Info($"call \"{method}\" from {peer} for view {viewId}, which does not exist, dropped");
+            _log.Info($"call \"{method}\" from {peer} for view {viewId}, which does not exist, dropped");
             return;
         }
         if (!Enum.IsDefined(target)) { Refuse(peer, type, $"call target {(byte)target} is unknown"); return; }
@@ -476,9 +482,6 @@ public sealed partial class RoomServer
         }
     }
 
-    private int _streamRefusals;
-    private double _streamRefusalLoggedAt = -1;
-
     private void RelayStream(Peer peer, int length)
     {
         var r = _reader;
@@ -492,14 +495,7 @@ public sealed partial class RoomServer
         if (peer.Room is not { } room) return;
         if (!Controls(room, peer, viewId, out var why))
         {
-            // Unreliable and frequent: log a summary at most once a second.
-            _streamRefusals++;
-            if (Now - _streamRefusalLoggedAt >= 1)
-            {
-                Log.Error($"state stream from {peer} dropped: {why} ({_streamRefusals} dropped)");
-                _streamRefusalLoggedAt = Now;
-                _streamRefusals = 0;
-            }
+            _streamLines.Write(LogLevel.Warning, n => $"state stream from {peer} dropped: {why} ({n} dropped)");
             return;
         }
         var w = _writer;

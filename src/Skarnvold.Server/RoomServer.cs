@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using LiteNetLib.Utils;
-using Skarnvold.Engine;
 using Skarnvold.Net;
 
 namespace Skarnvold.Server;
@@ -26,12 +25,17 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private double _lastHealth;
     private long _messagesIn, _messagesOut, _healthIn, _healthOut;
     private bool _started, _disposed;
+    private readonly LogSource _log;
+    // Unreliable and frequent: a summary at most once a second for the whole server.
+    private readonly RateLimitedLog _streamLines;
 
     public RoomServer(IServerTransport transport, ServerSettings? settings = null, LogSink? log = null)
     {
         _transport = transport;
         Settings = settings ?? new ServerSettings();
         Log = log ?? new LogSink { Capture = false };
+        _log = Log.For("server");
+        _streamLines = new RateLimitedLog(_log, () => Now);
     }
 
     public ServerSettings Settings { get; }
@@ -39,7 +43,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     public string Address => _transport.Address;
 
     /// <summary>The room clock, in seconds since the server started.</summary>
-    public double Now => _clock.Elapsed.TotalSeconds;
+    public double Now => Settings.Clock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
 
     public int RoomCount { get { lock (_gate) return _rooms.Count; } }
     public int PlayerCount { get { lock (_gate) return _rooms.Values.Sum(r => r.ActiveCount); } }
@@ -52,14 +56,17 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
 
     /// <summary>Names of the current rooms (diagnostics and tests).</summary>
-    public string[] RoomNames { get { lock (_gate) return _rooms.Keys.ToArray(); } }
+    public string[] RoomNames { get { lock (_gate) return _rooms.Values.Select(r => r.Name).ToArray(); } }
+
+    /// <summary>Names of the rooms of one region lobby.</summary>
+    public string[] RoomNamesIn(string region) { lock (_gate) return _rooms.Values.Where(r => r.Region == region).Select(r => r.Name).ToArray(); }
 
     public void Start()
     {
         _transport.Start(this);
         _started = true;
         _lastHealth = Now;
-        Log.Info($"room server for region \"{Settings.Region}\" listening on {_transport.Address}");
+        _log.Info($"room server for region \"{Settings.Region}\" listening on {_transport.Address}");
     }
 
     /// <summary>Polls the transport, runs timers (lobby pushes, inactive players, health) and flushes.</summary>
@@ -89,14 +96,14 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         }
         _transport.Flush();
         _transport.Dispose();
-        Log.Info("room server stopped");
+        _log.Info("room server stopped");
     }
 
     private void LogHealth(double now)
     {
         double span = Math.Max(now - _lastHealth, 1e-6);
         long inNow = MessagesIn, outNow = MessagesOut;
-        Log.Info($"health: rooms {_rooms.Count}, players {_rooms.Values.Sum(r => r.ActiveCount)}, clients {_peers.Count}, " +
+        _log.Info($"health: rooms {_rooms.Count}, players {_rooms.Values.Sum(r => r.ActiveCount)}, clients {_peers.Count}, " +
                  $"messages in {(inNow - _healthIn) / span:0}/s, out {(outNow - _healthOut) / span:0}/s, " +
                  $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         _healthIn = inNow;
@@ -115,13 +122,19 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         if (p.ProtocolVersion != ProtocolInfo.Version)
         {
             rejectReason = $"protocol version {p.ProtocolVersion} is not served here (this server speaks version {ProtocolInfo.Version})";
-            Log.Info($"connect from {remote} refused: {rejectReason}");
+            _log.Info($"connect from {remote} refused: {rejectReason}");
             return ConnectDecision.Reject;
         }
         if (Settings.GameVersion is { } gv && p.GameVersion != gv)
         {
             rejectReason = $"game version \"{p.GameVersion}\" does not match this server's game version \"{gv}\"";
-            Log.Info($"connect from {remote} refused: {rejectReason}");
+            _log.Info($"connect from {remote} refused: {rejectReason}");
+            return ConnectDecision.Reject;
+        }
+        if (p.Region.Length > 0 && !ProtocolInfo.IsRegion(p.Region))
+        {
+            rejectReason = $"region \"{(p.Region.Length > 16 ? p.Region[..16] : p.Region)}\" is not served here";
+            _log.Info($"connect from {remote} refused: {rejectReason}");
             return ConnectDecision.Reject;
         }
         lock (_gate)
@@ -129,7 +142,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             if (_peers.Count >= Settings.MaxPeers && _unconfirmed.Count == 0)
             {
                 rejectReason = "the server is full";
-                Log.Info($"connect from {remote} refused: {rejectReason}");
+                _log.Info($"connect from {remote} refused: {rejectReason}");
                 return ConnectDecision.Reject;
             }
         }
@@ -148,8 +161,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 Remote = remote,
                 UserId = payload?.UserId ?? "",
                 GameVersion = payload?.GameVersion ?? "",
+                Region = payload is { Region.Length: > 0 } ? payload.Region.ToLowerInvariant() : Settings.Region,
                 Tokens = Settings.MessageBurst,
                 TokensAt = Now,
+                Lines = new PeerLines(_log, () => Now),
             };
             if (peer.UserId.Length > Settings.MaxNameLength) peer.UserId = peer.UserId[..Settings.MaxNameLength];
             _peers[connection] = peer;
@@ -163,7 +178,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 _peers.Remove(oldest.Connection);
                 _transport.Disconnect(oldest.Connection, "no request after connecting");
             }
-            SendTo(peer, new WelcomeMsg(Settings.Region, ProtocolInfo.Version, Now));
+            SendTo(peer, new WelcomeMsg(peer.Region, ProtocolInfo.Version, Now));
         }
     }
 
@@ -210,7 +225,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                         else RelayCall(peer, data.Length, now);
                     }
                     catch (ProtocolException) { throw; }
-                    catch (Exception e) { Log.Exception(e, $"relaying from {peer}"); }
+                    catch (Exception e) { _log.Exception(e, $"relaying from {peer}"); }
                     m = null!;
                 }
                 else m = Message.Read(_reader);
@@ -238,7 +253,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             }
             if (!TakeToken(peer, now)) return;
             try { Handle(peer, m, now); }
-            catch (Exception e) { Log.Exception(e, $"handling {m.Type} from {peer}"); }
+            catch (Exception e) { _log.Exception(e, $"handling {m.Type} from {peer}"); }
         }
         // Out at once rather than at the transport's next tick: that tick alone would cost the
         // round trip up to 15 ms.
@@ -254,13 +269,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             peer.Tokens -= 1;
             return true;
         }
-        peer.Dropped++;
-        if (now - peer.DropLoggedAt >= 1)
-        {
-            Log.Error($"{peer} is over the rate limit of {Settings.MessagesPerSecond:0} messages per second; {peer.Dropped} message(s) dropped");
-            peer.DropLoggedAt = now;
-            peer.Dropped = 0;
-        }
+        peer.Lines.Dropped.Write(LogLevel.Warning, n => $"{peer} is over the rate limit of {Settings.MessagesPerSecond:0} messages per second; {n} message(s) dropped");
         return false;
     }
 
@@ -272,17 +281,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             peer.Malformed = 0;
         }
         peer.Malformed++;
-        if (now - peer.MalformedLoggedAt >= 1)
-        {
-            string more = peer.MalformedUnlogged > 0 ? $" ({peer.MalformedUnlogged} more since the last line)" : "";
-            Log.Error($"malformed packet from {peer} dropped: {what}{more}");
-            peer.MalformedLoggedAt = now;
-            peer.MalformedUnlogged = 0;
-        }
-        else peer.MalformedUnlogged++;
+        peer.Lines.Malformed.Warning($"malformed packet from {peer} dropped: {what}");
         if (peer.Malformed > Settings.MaxMalformedPackets)
         {
-            Log.Error($"{peer} sent {peer.Malformed} malformed packets within {Settings.MalformedWindowSeconds:0} s and is disconnected");
+            _log.Warning($"{peer} sent {peer.Malformed} malformed packets within {Settings.MalformedWindowSeconds:0} s and is disconnected");
             Kick(peer, "too many malformed packets");
         }
     }
@@ -327,17 +329,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
 
     private void Refuse(Peer peer, MessageType about, string reason)
     {
-        // At most ten lines per client per second, so a hostile client cannot flood the log.
-        double now = Now;
-        if (now - peer.RefusalLoggedAt >= 1)
-        {
-            if (peer.RefusalsUnlogged > 0) Log.Error($"{peer}: {peer.RefusalsUnlogged} more requests refused without a line");
-            peer.RefusalLoggedAt = now;
-            peer.RefusalsUnlogged = 0;
-            peer.RefusalsLogged = 0;
-        }
-        if (peer.RefusalsLogged++ < 10) Log.Error($"{about} from {peer} refused: {reason}");
-        else peer.RefusalsUnlogged++;
+        peer.Lines.Refused.Warning($"{about} from {peer} refused: {reason}");
         SendTo(peer, new RefusedMsg(about, reason));
     }
 }

@@ -1,5 +1,4 @@
 using System.Net;
-using Skarnvold.Engine;
 using Skarnvold.Net;
 
 namespace Skarnvold.Server;
@@ -38,7 +37,7 @@ public sealed class ServerHost : IDisposable
         while (!_stop)
         {
             try { Server.Tick(); }
-            catch (Exception e) { Server.Log.Exception(e, "room server tick"); }
+            catch (Exception e) { Server.Log.For("server").Exception(e, "room server tick"); }
             Thread.Sleep(TickInterval);
         }
     }

@@ -6,23 +6,27 @@ internal sealed class Peer
     public string Remote = "";
     public string UserId = "";
     public string GameVersion = "";
+    /// <summary>The region lobby this client asked for (the server's own when it named none).</summary>
+    public string Region = "";
     public bool InLobby;
     public bool Confirmed;
     public ServerRoom? Room;
     public ServerPlayer? Player;
     public double Tokens;
     public double TokensAt;
-    public int Dropped;
-    public double DropLoggedAt = -1;
     public int Malformed;
     public double MalformedSince;
-    public double MalformedLoggedAt = -1;
-    public int MalformedUnlogged;
-    public double RefusalLoggedAt = -1;
-    public int RefusalsUnlogged;
-    public int RefusalsLogged;
+    public PeerLines Lines = null!;
 
     public override string ToString() => Player is { } p ? $"client {Connection} (actor {p.Actor} in \"{Room?.Name}\")" : $"client {Connection} ({Remote})";
+}
+
+/// <summary>Each client's own log budgets, so one hostile client neither floods the log nor hides another's lines.</summary>
+internal sealed class PeerLines(LogSource log, Func<double> clock)
+{
+    public readonly RateLimitedLog Dropped = new(log, clock);
+    public readonly RateLimitedLog Malformed = new(log, clock);
+    public readonly RateLimitedLog Refused = new(log, clock, linesPerWindow: 10);
 }
 
 internal sealed class ServerPlayer
@@ -54,6 +58,7 @@ internal sealed class BufferedCall
 internal sealed class ServerRoom
 {
     public string Name = "";
+    public string Region = "";
     public int MaxPlayers;
     public bool Open = true, Visible = true, Cleanup = true;
     public int PlayerTtlMs;

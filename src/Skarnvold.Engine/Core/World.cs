@@ -47,7 +47,7 @@ public sealed class World : IDisposable
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();
-        Log = new LogSink(this) { Console = Options.LogToConsole };
+        Log = new LogSink(() => (Time.Time, Time.FrameCount)) { Console = Options.LogToConsole };
         Random = new RandomSource(Options.Seed);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneService(this);

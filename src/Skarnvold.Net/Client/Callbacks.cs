@@ -1,19 +1,5 @@
 namespace Skarnvold.Net;
 
-/// <summary>Why the client was disconnected.</summary>
-public enum DisconnectCause
-{
-    None,
-    ClientRequest,
-    ServerUnreachable,
-    Timeout,
-    ServerShutdown,
-    Rejected,
-    VersionMismatch,
-    Kicked,
-    ProtocolError,
-}
-
 // Components implement the interfaces they need; every method has an empty default.
 // The client finds implementers among the world's active components (and any registered
 // with AddCallbackTarget) and calls them on the main thread.

@@ -1,7 +1,7 @@
 namespace Skarnvold.Net;
 
 /// <summary>A player of the current room, as one client sees it.</summary>
-public sealed class NetPlayer
+public sealed class NetPlayer : INetActor
 {
     private readonly NetClient? _client;
 

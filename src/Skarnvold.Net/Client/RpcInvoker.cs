@@ -21,8 +21,10 @@ internal static class RpcInvoker
     });
 
     /// <summary>Runs the call on every component of the view's object that has a matching handler.</summary>
-    public static void Invoke(NetView view, string method, object?[] args, NetMessageInfo info, Func<int, NetPlayer?> players, LogSink log)
+    public static void Invoke(NetView view, string method, object?[] args, NetMessageInfo info, Func<int, NetPlayer?> players, LogSource log)
     {
+        // A bad call from another client is its fault (a warning); one of our own is ours.
+        var level = info.Sender is { IsLocal: false } ? LogLevel.Warning : LogLevel.Error;
         int ran = 0;
         bool unmarked = false, mismatch = false;
         foreach (var c in view.GameObject.GetComponents<Component>())
@@ -35,7 +37,7 @@ internal static class RpcInvoker
                 if (!TryBind(m, args, info, players, out var bound)) { mismatch = true; continue; }
                 if (RejectedText(m, bound) is { } bad)
                 {
-                    log.Error($"remote call \"{method}\" on {view}: {bad}; nothing runs");
+                    log.Write(level, $"remote call \"{method}\" on {view}: {bad}; nothing runs");
                     ran++;
                     break;
                 }
@@ -47,11 +49,11 @@ internal static class RpcInvoker
         }
         if (ran > 0) return;
         if (mismatch)
-            log.Error($"remote call \"{method}\" on {view}: no [NetRpc] handler takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))}); nothing runs");
+            log.Write(level, $"remote call \"{method}\" on {view}: no [NetRpc] handler takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))}); nothing runs");
         else if (unmarked)
-            log.Error($"remote call \"{method}\" on {view}: the method is not marked [NetRpc]; nothing runs");
+            log.Write(level, $"remote call \"{method}\" on {view}: the method is not marked [NetRpc]; nothing runs");
         else
-            log.Error($"remote call \"{method}\" on {view}: no component has a [NetRpc] method of that name");
+            log.Write(level, $"remote call \"{method}\" on {view}: no component has a [NetRpc] method of that name");
     }
 
     /// <summary>Why a bound argument list breaks a [NetOneOf] rule, or null when it keeps them.</summary>

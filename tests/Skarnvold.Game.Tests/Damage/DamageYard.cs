@@ -36,11 +36,8 @@ public static class DamageYard
     public static void Register(World world)
     {
         TestYard.Register(world);
-        var resources = world.Resources;
-        CharacterTemplates.Register(resources);
         var real = CharacterTemplates.Paths.Where(p => !p.StartsWith(CharacterTemplates.Team3Folder, StringComparison.Ordinal)).ToList();
-        foreach (var p in CharacterTemplates.Paths.Except(real)) resources.Unregister(p);
-        PlayerDamageSetup.Register(world, real);
+        CharacterAssembly.Register(world, real, [CharacterTemplates.Body, PlayerDamageSetup.Step]);
         world.GetOrAddSystem<GuiSystem>();
     }
 

@@ -7,7 +7,7 @@ namespace Skarnvold.Game.Content.Characters;
 /// <summary>
 /// The character templates per team folder. Each is a humanoid with its clips and a look of its own:
 /// clothes, headgear and a band in the team's colour on both upper arms. Only look and animation
-/// live here; motor, damage and network view are added to the templates by the player code.
+/// live here, as the first step of <see cref="CharacterSteps.Player"/>.
 /// </summary>
 public static class CharacterTemplates
 {
@@ -43,10 +43,18 @@ public static class CharacterTemplates
     /// <summary>Resource paths of every character template.</summary>
     public static IEnumerable<string> Paths => All.Select(s => $"{s.Folder}/{s.Name}");
 
-    public static void Register(ResourceRegistry resources)
+    /// <summary>The humanoid in its look, the team character marker and the idle clip.</summary>
+    public static readonly CharacterStep Body = new("body", [], BuildBody);
+
+    private static void BuildBody(CharacterBuild build)
     {
-        foreach (var spec in All)
-            resources.RegisterTemplate($"{spec.Folder}/{spec.Name}", root => Build(root, spec));
+        var spec = All.FirstOrDefault(s => $"{s.Folder}/{s.Name}" == build.Path);
+        if (spec is null)
+        {
+            build.World.Log.Error($"character \"{build.Path}\" has no look of its own; it stays a bare root");
+            return;
+        }
+        Build(build.Root, spec);
     }
 
     private static void Build(GameObject root, Spec spec)

@@ -167,27 +167,17 @@ public static class GunTemplates
     }
 
     /// <summary>
-    /// Adds the rack under the weapon sway of every character template that has the first-person
-    /// rig, and the third-person guns under its right hand. Call after the player rig is added.
+    /// The character step that puts the rack under the rig's weapon sway, the third-person guns
+    /// under the right hand, and the shot replication of both.
     /// </summary>
-    public static void AddToCharacterTemplates(ResourceRegistry resources)
+    public static readonly Characters.CharacterStep Step = new("guns", ["body", "rig"], build =>
     {
-        foreach (var path in Characters.CharacterTemplates.Paths)
-        {
-            var template = resources.Load(path);
-            if (template is null) continue;
-            var previous = template.Build;
-            resources.RegisterTemplate(path, root =>
-            {
-                previous(root);
-                if (root.Transform.FindDeep(Player.PlayerRig.WeaponSwayName) is { } sway) BuildRack(sway);
-                else root.World.Log.Error($"character \"{path}\" has no \"{Player.PlayerRig.WeaponSwayName}\"; it carries no guns");
-                var hand = root.Transform.FindDeep(HumanoidBuilder.HandR);
-                if (hand is not null) AttachThirdPersonGuns(hand);
-                Weapons.Sync.WeaponSyncSetup.Attach(root, hand);
-            });
-        }
-    }
+        // Without the rig's sway the character carries no first-person guns; its copies still show theirs.
+        if (build.Need("rig", Player.PlayerRig.WeaponSwayName, out var sway)) BuildRack(sway);
+        var hand = build.Root.Transform.FindDeep(HumanoidBuilder.HandR);
+        if (hand is not null) AttachThirdPersonGuns(hand);
+        Weapons.Sync.WeaponSyncSetup.Attach(build.Root, hand);
+    });
 
     private static ObjectTemplate? Template(World world, string path, GunDefinition g)
     {

@@ -28,21 +28,8 @@ public static class PlayerRig
     public const float EyeDrop = 0.12f;
     public const float CrouchSmooth = 0.1f;
 
-    /// <summary>Adds the rig to every character template already registered under the team folders.</summary>
-    public static void AddToCharacterTemplates(ResourceRegistry resources)
-    {
-        foreach (var path in CharacterTemplates.Paths)
-        {
-            var template = resources.Load(path);
-            if (template is null) continue;
-            var look = template.Build;
-            resources.RegisterTemplate(path, root =>
-            {
-                look(root);
-                Build(root);
-            });
-        }
-    }
+    /// <summary>The first-person rig: capsule, motor, look, cameras and the weapon sway.</summary>
+    public static readonly CharacterStep Step = new("rig", ["body"], build => Build(build.Root));
 
     /// <summary>Builds the rig on a player's root object (its feet at the root's origin).</summary>
     public static void Build(GameObject root)

@@ -7,7 +7,7 @@ namespace Skarnvold.Game.Content.Projectiles;
 /// <summary>
 /// Adds what the local player sees of the guns to every character carrying a rack: the crosshair
 /// under the root, the ammunition feed on the rack, and the scope on guns with the sniper driver.
-/// Call after the guns are added to the character templates.
+/// Its step comes after the guns.
 /// </summary>
 public static class WeaponPresentationSetup
 {
@@ -15,30 +15,23 @@ public static class WeaponPresentationSetup
     public const string ScopeTexturePath = "Textures/Scope";
     public const string CrosshairTexturePath = "Textures/CrosshairLine";
 
-    public static void AddToCharacterTemplates(World world)
+    public static readonly CharacterStep Step = new("presentation", ["guns"], build =>
     {
-        var resources = world.Resources;
-        var line = Texture2D.Solid(new Color(1f, 1f, 1f, 0.9f), "crosshair line");
-        var scope = ScopeTexture(512, 284);
-        if (!resources.Contains(CrosshairTexturePath)) resources.Register(CrosshairTexturePath, line);
-        if (!resources.Contains(ScopeTexturePath)) resources.Register(ScopeTexturePath, scope);
-        foreach (var path in CharacterTemplates.Paths)
+        if (!build.Need<WeaponManager>("guns", out var rack)) return;
+        var resources = build.World.Resources;
+        Decorate(build.Root, rack, resources.Load<Texture2D>(CrosshairTexturePath)!, resources.Load<Texture2D>(ScopeTexturePath)!);
+    })
+    {
+        Prepare = world =>
         {
-            var template = resources.Load(path);
-            if (template is null) continue;
-            var previous = template.Build;
-            resources.RegisterTemplate(path, root =>
-            {
-                previous(root);
-                Decorate(root, line, scope);
-            });
-        }
-    }
+            var resources = world.Resources;
+            if (!resources.Contains(CrosshairTexturePath)) resources.Register(CrosshairTexturePath, Texture2D.Solid(new Color(1f, 1f, 1f, 0.9f), "crosshair line"));
+            if (!resources.Contains(ScopeTexturePath)) resources.Register(ScopeTexturePath, ScopeTexture(512, 284));
+        },
+    };
 
-    public static void Decorate(GameObject root, Texture2D line, Texture2D scope)
+    public static void Decorate(GameObject root, WeaponManager rack, Texture2D line, Texture2D scope)
     {
-        var rack = root.GetComponentInChildren<WeaponManager>(true);
-        if (rack is null) return;
         rack.GameObject.AddComponent<AmmoDisplay>();
         var cross = new GameObject(root.World, CrosshairName);
         cross.Transform.SetParent(root.Transform, false);

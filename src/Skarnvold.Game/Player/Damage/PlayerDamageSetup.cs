@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skarnvold.Engine;
+using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Content.Ragdolls;
 
 namespace Skarnvold.Game.Player.Damage;
@@ -32,23 +33,15 @@ public static class PlayerDamageSetup
         new(HumanoidBuilder.ShinR, new(0f, -0.2f, 0f), new(0.13f, 0.44f, 0.13f), 0f),
     ];
 
-    /// <summary>Registers the shared resources and wraps every template under the given character folders.</summary>
-    public static void Register(World world, IEnumerable<string> characterPaths)
+    /// <summary>Health and hit boxes on the body's bones; the ragdoll and the hit marker are registered with it.</summary>
+    public static readonly CharacterStep Step = new("damage", ["body"], build => AddTo(build.Root))
     {
-        var resources = world.Resources;
-        DamageTextures.Register(resources);
-        RagdollTemplates.Register(resources);
-        foreach (var path in characterPaths.ToList())
+        Prepare = world =>
         {
-            var original = resources.Load(path);
-            if (original is null) continue;
-            resources.RegisterTemplate(path, root =>
-            {
-                original.Build(root);
-                AddTo(root);
-            });
-        }
-    }
+            DamageTextures.Register(world.Resources);
+            RagdollTemplates.Register(world.Resources);
+        },
+    };
 
     /// <summary>Health, hit boxes (triggers until a remote copy makes them solid) and the ragdoll on a character's root.</summary>
     public static PlayerDamage AddTo(GameObject root)

@@ -11,7 +11,7 @@ namespace Skarnvold.Game.Player.Network;
 /// <summary>
 /// Gives every character template its replication: the root marker, the network controller with
 /// its look target, the owner's animation naming, the puppet's head look and the team-mate name tag.
-/// Call after the rig, the damage and the guns are on the templates.
+/// Its step comes after the rig, the damage and the guns.
 /// </summary>
 public static class PlayerReplicationSetup
 {
@@ -19,21 +19,7 @@ public static class PlayerReplicationSetup
     /// <summary>How far ahead of the eyes the look target floats.</summary>
     public const float LookDistance = 10f;
 
-    public static void AddToCharacterTemplates(World world)
-    {
-        var resources = world.Resources;
-        foreach (var path in CharacterTemplates.Paths)
-        {
-            var template = resources.Load(path);
-            if (template is null) continue;
-            var previous = template.Build;
-            resources.RegisterTemplate(path, root =>
-            {
-                previous(root);
-                AddTo(root);
-            });
-        }
-    }
+    public static readonly CharacterStep Step = new("replication", ["body", "rig", "damage", "guns"], build => AddTo(build.Root));
 
     public static PlayerNetworkController AddTo(GameObject root)
     {

@@ -23,6 +23,12 @@ public enum ValueTag : byte
 /// <summary>A player named on the wire by actor number, before it is resolved against a room.</summary>
 public readonly record struct ActorRef(int ActorNumber);
 
+/// <summary>Something that travels as a player reference (the client's players).</summary>
+public interface INetActor
+{
+    int ActorNumber { get; }
+}
+
 /// <summary>
 /// Bounded reading and writing of the wire's strings, values, tables and value lists. Every read
 /// checks the remaining length first and throws <see cref="ProtocolException"/> on bad input.
@@ -79,7 +85,7 @@ public static class Wire
 
     /// <summary>Whether a value of this runtime type can travel.</summary>
     public static bool IsSupported(object? v) => v is null or string or int or byte or float or double or bool
-        or Vector2 or Vector3 or Quaternion or ActorRef or NetPlayer;
+        or Vector2 or Vector3 or Quaternion or ActorRef or INetActor;
 
     public static void PutValue(this NetDataWriter w, object? v)
     {
@@ -96,7 +102,7 @@ public static class Wire
             case Vector3 v3: w.Put((byte)ValueTag.Vector3); w.PutVector3(v3); break;
             case Quaternion q: w.Put((byte)ValueTag.Quaternion); w.PutQuaternion(q); break;
             case ActorRef a: w.Put((byte)ValueTag.Player); w.Put(a.ActorNumber); break;
-            case NetPlayer p: w.Put((byte)ValueTag.Player); w.Put(p.ActorNumber); break;
+            case INetActor p: w.Put((byte)ValueTag.Player); w.Put(p.ActorNumber); break;
             default: throw new ArgumentException($"a value of type {v.GetType().Name} cannot travel over the room service");
         }
     }
