@@ -95,6 +95,7 @@ public sealed partial class RoomServer
             ?? CheckTable(c.RoomProps, Settings.MaxRoomProperties, 0, "room properties")
             ?? CheckTable(c.PlayerProps, Settings.MaxPlayerProperties, 0, "player properties");
         if (bad is null && c.LobbyKeys.Any(k => k.Length > Settings.MaxPropertyKeyLength)) bad = "a lobby key is too long";
+        if (bad is null && c.RoomProps[PasswordKey] is { } pw and not string) bad = $"the room's password is a text, not a {pw.GetType().Name}";
         if (bad is not null) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorInvalidRequest, bad); return; }
         if (_rooms.ContainsKey(c.Name)) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorRoomExists, $"a room named \"{c.Name}\" exists"); return; }
         if (_rooms.Count >= Settings.MaxRooms) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorServerFull, $"the server holds its limit of {Settings.MaxRooms} rooms"); return; }
@@ -303,10 +304,16 @@ public sealed partial class RoomServer
         if (peer.Room is not { } room) { Refuse(peer, m.Type, "room properties are written only from inside the room"); return; }
         var changes = new PropertyTable(m.Props);
         string? bad = CheckTable(changes, Settings.MaxRoomProperties, CountAfterMerge(room.Props, changes), "room properties");
+        if (bad is null && changes.ContainsKey(PasswordKey))
+        {
+            if (room.Master != peer.Player!.Actor) bad = "only the master client sets or clears the room's password";
+            else if (changes[PasswordKey] is { } pw and not string) bad = $"the room's password is a text, not a {pw.GetType().Name}";
+        }
         if (bad is not null)
         {
             Refuse(peer, m.Type, bad);
-            SendTo(peer, new PropsRestoreMsg(true, peer.Player!.Actor, CurrentValues(room.Props, changes, skip: PasswordKey)));
+            // The room's properties never hold the password, so its key comes back as absent.
+            SendTo(peer, new PropsRestoreMsg(true, peer.Player!.Actor, CurrentValues(room.Props, changes, skip: null)));
             return;
         }
         if (changes.ContainsKey(PasswordKey))
