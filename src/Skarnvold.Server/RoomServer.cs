@@ -25,6 +25,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private double _lastHealth;
     private long _messagesIn, _messagesOut, _healthIn, _healthOut;
     private bool _started, _disposed;
+    private long _storedBytes;
     private readonly LogSource _log;
     // Unreliable and frequent: a summary at most once a second for the whole server.
     private readonly RateLimitedLog _streamLines;
@@ -48,6 +49,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     public int RoomCount { get { lock (_gate) return _rooms.Count; } }
     public int PlayerCount { get { lock (_gate) return _rooms.Values.Sum(r => r.ActiveCount); } }
     public int PeerCount { get { lock (_gate) return _peers.Count; } }
+    /// <summary>Bytes of objects and buffered calls that every room keeps together.</summary>
+    public long StoredBytes { get { lock (_gate) return _storedBytes; } }
+    /// <summary>Bytes of objects and buffered calls a room keeps (0 when there is no such room).</summary>
+    public long RoomStoredBytes(string room) { lock (_gate) return _rooms.TryGetValue(room, out var r) ? r.StoredBytes : 0; }
     public long MessagesIn => Interlocked.Read(ref _messagesIn);
     /// <summary>Largest message handed over by the transport, in bytes.</summary>
     public int LargestMessage { get; private set; }
@@ -90,6 +95,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             foreach (var p in _peers.Values.ToArray()) _transport.Disconnect(p.Connection, "server shut down");
             _peers.Clear();
             _rooms.Clear();
+            _storedBytes = 0;
         }
         _transport.Flush();
         _transport.Dispose();
@@ -102,10 +108,21 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         long inNow = MessagesIn, outNow = MessagesOut;
         _log.Info($"health: rooms {_rooms.Count}, players {_rooms.Values.Sum(r => r.ActiveCount)}, clients {_peers.Count}, " +
                  $"messages in {(inNow - _healthIn) / span:0}/s, out {(outNow - _healthOut) / span:0}/s, " +
+                 $"stored {StoredText(_storedBytes)}{LargestRoomText()}, " +
                  $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         _healthIn = inNow;
         _healthOut = outNow;
         _lastHealth = now;
+    }
+
+    private static string StoredText(long bytes) => bytes >= 1024 * 1024 ? $"{bytes / (1024.0 * 1024):0.0} MB" : $"{bytes / 1024.0:0.0} KB";
+
+    private string LargestRoomText()
+    {
+        ServerRoom? largest = null;
+        foreach (var r in _rooms.Values)
+            if (largest is null || r.StoredBytes > largest.StoredBytes) largest = r;
+        return largest is null ? "" : $" (largest room \"{largest.Name}\" {StoredText(largest.StoredBytes)})";
     }
 
     // ---------------------------------------------------------------- transport events

@@ -34,6 +34,8 @@ internal sealed class ServerPlayer
     public string UserId = "";
     public Skarnvold.Net.PropertyTable Props = new();
     public Peer? Peer;
+    /// <summary>Bytes of this player's objects and buffered calls the room keeps.</summary>
+    public long StoredBytes;
     public bool Inactive => Peer is null;
     public double InactiveUntil;
 }
@@ -42,6 +44,8 @@ internal sealed class ViewRecord
 {
     public int ViewId;
     public int Owner;
+    /// <summary>The actor who created it (a room object's owner is 0); its bytes count against that actor.</summary>
+    public int Creator;
     public long Order;
     public byte[] Event = [];
 }
@@ -68,6 +72,8 @@ internal sealed class ServerRoom
     public readonly Dictionary<int, ViewRecord> Views = new();
     public readonly List<BufferedCall> Buffered = new();
     public long ViewOrder;
+    /// <summary>Bytes of <see cref="Views"/> and <see cref="Buffered"/> events.</summary>
+    public long StoredBytes;
 
     public int ActiveCount => Players.Count(p => !p.Inactive);
     public ServerPlayer? Get(int actor) => Players.Find(p => p.Actor == actor);

@@ -25,6 +25,12 @@ public sealed record ServerSettings
     public int MaxPlayerProperties { get; init; } = 32;
     public int MaxViewsPerRoom { get; init; } = 4000;
     public int MaxBufferedCallsPerRoom { get; init; } = 4000;
+    /// <summary>Bytes of objects (their instantiation) and buffered calls one client may keep stored in its room.</summary>
+    public long MaxStoredBytesPerClient { get; init; } = 256 * 1024;
+    /// <summary>Bytes of objects and buffered calls one room may keep, all its clients together.</summary>
+    public long MaxStoredBytesPerRoom { get; init; } = 1024 * 1024;
+    /// <summary>Bytes of objects and buffered calls of every room together: the server's own bound.</summary>
+    public long MaxStoredBytes { get; init; } = 256L * 1024 * 1024;
 
     /// <summary>Token bucket of each client: messages per second (pings excluded) and burst size.</summary>
     public double MessagesPerSecond { get; init; } = 150;
