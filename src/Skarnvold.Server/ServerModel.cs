@@ -4,6 +4,10 @@ internal sealed class Peer
 {
     public int Connection;
     public string Remote = "";
+    /// <summary>The IP address alone (or the whole remote name where it is not one).</summary>
+    public string Address = "";
+    /// <summary>What the client must echo to be confirmed.</summary>
+    public int Token;
     public string UserId = "";
     public string GameVersion = "";
     public bool InLobby;

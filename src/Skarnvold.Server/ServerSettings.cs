@@ -9,7 +9,9 @@ public sealed record ServerSettings
     public string? GameVersion { get; init; }
 
     public int MaxPeers { get; init; } = 4000;
-    /// <summary>Connections that have not sent anything yet; past this the oldest is dropped, so a flood of handshakes cannot fill the server.</summary>
+    /// <summary>Confirmed connections from one IP address, so one host's sockets cannot fill the server (handshakes that never confirm are evicted instead).</summary>
+    public int MaxPeersPerAddress { get; init; } = 16;
+    /// <summary>Connections that have not confirmed yet (echoed the welcome's token, which needs receiving what the server sends); past this the oldest is dropped, so a flood of handshakes cannot fill the server.</summary>
     public int MaxUnconfirmedPeers { get; init; } = 1024;
     public int MaxRooms { get; init; } = 1000;
     /// <summary>Upper bound of a room's player limit (a room asking for 0 or more gets this).</summary>
