@@ -47,7 +47,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     public string Address => _transport.Address;
 
     /// <summary>The room clock, in seconds since the server started.</summary>
-    public double Now => _clock.Elapsed.TotalSeconds;
+    public double Now => Settings.Clock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
 
     public int RoomCount { get { lock (_gate) return _rooms.Count; } }
     public int PlayerCount { get { lock (_gate) return _rooms.Values.Sum(r => r.ActiveCount); } }

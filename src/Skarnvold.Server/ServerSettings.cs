@@ -7,6 +7,8 @@ public sealed record ServerSettings
     public string Region { get; init; } = "eu";
     /// <summary>The only game version admitted; null admits any.</summary>
     public string? GameVersion { get; init; }
+    /// <summary>Seconds of the clock the server lives on (room clock, rate limits); null for the wall clock.</summary>
+    public Func<double>? Clock { get; init; }
 
     public int MaxPeers { get; init; } = 4000;
     /// <summary>Confirmed connections from one IP address, so one host's sockets cannot fill the server (handshakes that never confirm are evicted instead).</summary>

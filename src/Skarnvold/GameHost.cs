@@ -54,7 +54,12 @@ public static class GameHost
         if (options.QuickMatch is null && options.OfflineMatch is null) return;
         BootScreen.NextScene = null;
         if (world.GetSystem<NetClient>() is null)
-            world.AddSystem(new NetClient(new NetSettings { ServerAddress = options.Server, Region = options.Region ?? "eu" }));
+            world.AddSystem(new NetClient(new NetSettings
+            {
+                ServerAddress = options.Server,
+                Region = options.Region ?? "eu",
+                Regions = new RegionMap { EmbeddedPort = options.EmbeddedPort ?? RegionMap.DefaultEmbeddedPort },
+            }));
         // Regions served "embedded" start the room server inside this process (a second copy joins it).
         NetClient.EmbeddedServerStarter = port => EmbeddedServer.StartOrGet(port);
         if (options.OfflineMatch is { } map) QuickMatch.Begin(world, map, GameModes.DM, offline: true);

@@ -1,14 +1,20 @@
 using System.Collections;
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
+using Skarnvold.Game.Player.Damage;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Weapons;
 
 /// <summary>
-/// An explosion: hurts every collider in its radius by how close its bounds come to the centre,
-/// pushes the bodies, shows its effect and goes away. A replayed grenade's explosion only pushes.
+/// An explosion: hurts what is in its radius by how close its bounds come to the centre, pushes the
+/// bodies, shows its effect and goes away. A replayed grenade's explosion only pushes.
 /// </summary>
+/// <remarks>
+/// A player's body is a dozen hit boxes; hurting each one (with its part's bonus) would kill anywhere
+/// in the radius. So a body takes one hit, at the falloff of its hit box nearest the centre and
+/// without a part bonus. Other colliders are hurt one by one; a bot is tested for each of its colliders.
+/// </remarks>
 public sealed class ExplosionDamage : Component
 {
     public float explosionRadius = 5f;
@@ -29,6 +35,7 @@ public sealed class ExplosionDamage : Component
         string? localTeam = local?.GetComponent<IPlayerReplica>()?.playerTeam;
         var mode = HitRules.RoomMode();
 
+        var bodies = new Dictionary<GameObject, (HitBox Part, float Damage)>();
         foreach (var col in Physics.OverlapSphere(centre, explosionRadius))
         {
             if (!col) continue;
@@ -45,10 +52,17 @@ public sealed class ExplosionDamage : Component
             else if (root != local)
             {
                 var replica = root.GetComponent<IPlayerReplica>();
-                if (replica is null || mode.ExplosionsHurtTeamMates || replica.playerTeam != localTeam)
-                    col.GameObject.SendMessageUpwards(HitRules.ApplyDamageMessage, damage);
+                if (replica is not null && !mode.ExplosionsHurtTeamMates && replica.playerTeam == localTeam) continue;
+                if (col.GetComponent<HitBox>() is { } part)
+                {
+                    if (!bodies.TryGetValue(root, out var nearest) || damage > nearest.Damage) bodies[root] = (part, damage);
+                }
+                else col.GameObject.SendMessageUpwards(HitRules.ApplyDamageMessage, damage);
             }
         }
+        // A body just touched by the edge of the sphere loses nothing and sees no hit marker.
+        foreach (var (part, damage) in bodies.Values)
+            if (damage > 0f) part.ApplyExplosionDamage(damage);
 
         foreach (var col in Physics.OverlapSphere(centre, explosionRadius))
             if (col && col.AttachedRigidbody is { } body)

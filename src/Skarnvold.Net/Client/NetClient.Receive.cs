@@ -22,7 +22,7 @@ public sealed partial class NetClient
         if (IsConnectedTransport)
         {
             WriteStreams();
-            double now = LocalSeconds;
+            double now = Now;
             if (now >= _nextPing)
             {
                 _nextPing = now + Settings.PingInterval;
@@ -111,7 +111,7 @@ public sealed partial class NetClient
 
     private void OnPong(PongMsg m)
     {
-        double now = LocalSeconds;
+        double now = Now;
         double rtt = now - m.ClientTime;
         if (rtt < 0 || rtt > 30) return;
         ClockSamples++;
@@ -161,7 +161,7 @@ public sealed partial class NetClient
                 Send(new ConfirmMsg(w.Token));
                 State = ClientState.ConnectedToServer;
                 if (string.IsNullOrEmpty(CurrentRegion)) CurrentRegion = w.Region;
-                if (_bestRtt == double.MaxValue) _clockOffset = w.ServerTime - LocalSeconds;
+                if (_bestRtt == double.MaxValue) _clockOffset = w.ServerTime - Now;
                 _nextPing = 0;
                 Log.Info($"connected to the room service at {ServerAddress} (region {w.Region})");
                 Notify<IConnectionCallbacks>(c => c.OnConnected());

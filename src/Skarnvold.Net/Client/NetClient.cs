@@ -94,7 +94,7 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
     public int QueuedMessages => _incoming.Count;
 
     /// <summary>The room clock in seconds (the local clock offline).</summary>
-    public double Time => LocalSeconds + (_offline ? 0 : _clockOffset);
+    public double Time => Now + (_offline ? 0 : _clockOffset);
 
     /// <summary>Clock pings answered since connecting.</summary>
     public int ClockSamples { get; private set; }
@@ -103,6 +103,9 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
     public int RoundTripTime { get; private set; }
 
     internal static double LocalSeconds => Clock.Elapsed.TotalSeconds;
+
+    /// <summary>This client's own clock: the settings' clock when one is given, else the wall clock.</summary>
+    private double Now => Settings.Clock?.Invoke() ?? LocalSeconds;
 
     public IReadOnlyCollection<NetView> Views => _views.Values;
 

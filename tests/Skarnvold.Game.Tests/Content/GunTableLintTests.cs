@@ -58,6 +58,8 @@ public sealed class GunTableLintTests
         { "missing slot", Drop("[WEP18]"), "17 guns" },
         { "zero fire rate", Replace("\"fireRate\": 0.07", "\"fireRate\": 0"), "fireRate must be above 0" },
         { "unknown type", Replace("\"Type\": \"KNIFE\"", "\"Type\": \"SPOON\""), "not valid JSON" },
+        { "knife that never stabs", Replace("\"Sound\": \"Knife\", \"singleFire\": true,", "\"Sound\": \"Knife\","), "a knife without singleFire never stabs" },
+        { "knife with a scope", Replace("\"Sound\": \"Knife\", \"singleFire\": true,", "\"Sound\": \"Knife\", \"singleFire\": true, \"Scope\": true,"), "only bullet guns carry a scope" },
     };
 
     [Theory]

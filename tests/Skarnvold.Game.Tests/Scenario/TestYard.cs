@@ -20,7 +20,7 @@ public sealed class KillFeedProbe : Component
 }
 
 /// <summary>Stands in for the room's wave director, which the manager switches off outside "Wave Survival".</summary>
-public sealed class m_WaveManager : Component
+public sealed class m_WaveManager : Component, IWaveDirector
 {
 }
 

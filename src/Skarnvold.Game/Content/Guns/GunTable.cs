@@ -96,7 +96,8 @@ public static class GunTable
                     break;
                 case gunType.KNIFE:
                     if (g.knife.fireRate <= 0 || g.knife.delayTime < 0) p.Add($"{at}: knife times out of range");
-                    if (g.singleFire || g.Scope) p.Add($"{at}: a knife neither single-fires nor has a scope");
+                    // The stab starts only on the press path, which only single-fire guns take.
+                    if (!g.singleFire) p.Add($"{at}: a knife without singleFire never stabs");
                     break;
                 default:
                     p.Add($"{at}: unknown type {(int)g.Type}");
