@@ -24,9 +24,6 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
         public float damage;
     }
 
-    /// <summary>The component that names the Gun Game step; found by name so damage does not depend on it.</summary>
-    public const string GunGameControllerName = "r_GunGameController";
-
     public GUISkin? guiSKin;
     /// <summary>Maximum health.</summary>
     public float hp = 100f;
@@ -306,8 +303,9 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
             registered.SendMessage("ChangeGun");
             return;
         }
+        // A controller that has not registered yet is found by what it is.
         foreach (var c in World.FindObjectsOfType<Component>())
-            if (c.GetType().Name == GunGameControllerName)
+            if (c is IGunGameController)
             {
                 c.GameObject.SendMessage("ChangeGun");
                 return;
