@@ -20,6 +20,8 @@ public static class MatchSceneSetup
         var hud = HudCanvas.Build(world);
         Player.Damage.r_BloodyScreen.Create(world, hud.GameObject);
         Audio.Create(world);
+        // The motor's automatic running and the guns' automatic fire are read through it.
+        Progression.GameResources.Create(world);
         Bots.SpectatorRegistries.Create(world);
 
         var network = FindTagged(world, NetworkTag) ?? new GameObject(world, NetworkTag) { Tag = NetworkTag };

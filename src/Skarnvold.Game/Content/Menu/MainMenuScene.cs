@@ -23,6 +23,8 @@ public static class MainMenuScene
     public static void Build(Scene scene)
     {
         var ctx = MenuContext.Create(scene);
+        // A first start stores both switches on here, before any match reads them.
+        Progression.GameResources.Create(ctx.World);
         foreach (var section in Sections) section(ctx);
         ctx.FinishOverlays();
     }
