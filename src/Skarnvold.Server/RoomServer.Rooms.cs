@@ -538,9 +538,11 @@ public sealed partial class RoomServer
         if (r.AvailableBytes != 0) throw new ProtocolException($"{r.AvailableBytes} bytes after a Stream message");
         if (!TakeToken(peer, Now)) return;
         if (peer.Room is not { } room) return;
+        // A stream may overtake its view's creation (another channel) or trail its destruction: nothing to relay.
+        if (!room.Views.ContainsKey(viewId) && !ProtocolInfo.IsSceneViewId(viewId)) return;
         if (!Controls(room, peer, viewId, out var why))
         {
-            _streamLines.Write(LogLevel.Warning, n => $"state stream from {peer} dropped: {why} ({n} dropped)");
+            peer.Lines.Streams.Write(LogLevel.Warning, n => $"state stream from {peer} dropped: {why} ({n} dropped)");
             return;
         }
         var w = _writer;

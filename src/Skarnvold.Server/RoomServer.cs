@@ -28,8 +28,6 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private bool _started, _disposed;
     private long _storedBytes;
     private readonly LogSource _log;
-    // Unreliable and frequent: a summary at most once a second for the whole server.
-    private readonly RateLimitedLog _streamLines;
     private readonly RateLimitedLog _addressLines;
 
     public RoomServer(IServerTransport transport, ServerSettings? settings = null, LogSink? log = null)
@@ -38,7 +36,6 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         Settings = settings ?? new ServerSettings();
         Log = log ?? new LogSink { Capture = false };
         _log = Log.For("server");
-        _streamLines = new RateLimitedLog(_log, () => Now);
         _addressLines = new RateLimitedLog(_log, () => Now);
     }
 

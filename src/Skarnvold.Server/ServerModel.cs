@@ -29,6 +29,8 @@ internal sealed class PeerLines(LogSource log, Func<double> clock)
     public readonly RateLimitedLog Dropped = new(log, clock);
     public readonly RateLimitedLog Malformed = new(log, clock);
     public readonly RateLimitedLog Refused = new(log, clock, linesPerWindow: 10);
+    /// <summary>Unreliable and frequent: a summary at most once a second.</summary>
+    public readonly RateLimitedLog Streams = new(log, clock);
 }
 
 internal sealed class ServerPlayer
