@@ -16,7 +16,7 @@ public sealed partial class RoomServer
             case JoinLobbyMsg:
                 peer.InLobby = true;
                 SendTo(peer, new LobbyJoinedMsg());
-                SendTo(peer, BuildRoomList());
+                SendTo(peer, BuildRoomList(peer.Region));
                 break;
             case LeaveLobbyMsg:
                 peer.InLobby = false;
@@ -97,7 +97,7 @@ public sealed partial class RoomServer
         if (bad is null && c.LobbyKeys.Any(k => k.Length > Settings.MaxPropertyKeyLength)) bad = "a lobby key is too long";
         if (bad is null && c.RoomProps[PasswordKey] is { } pw and not string) bad = $"the room's password is a text, not a {pw.GetType().Name}";
         if (bad is not null) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorInvalidRequest, bad); return; }
-        if (_rooms.ContainsKey(c.Name)) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorRoomExists, $"a room named \"{c.Name}\" exists"); return; }
+        if (_rooms.ContainsKey(RoomKey(peer.Region, c.Name))) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorRoomExists, $"a room named \"{c.Name}\" exists"); return; }
         if (_rooms.Count >= Settings.MaxRooms) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorServerFull, $"the server holds its limit of {Settings.MaxRooms} rooms"); return; }
 
         var props = new PropertyTable(c.RoomProps);
@@ -106,6 +106,7 @@ public sealed partial class RoomServer
         var room = new ServerRoom
         {
             Name = c.Name,
+            Region = peer.Region,
             MaxPlayers = c.MaxPlayers == 0 || c.MaxPlayers > Settings.MaxPlayersPerRoom ? Settings.MaxPlayersPerRoom : c.MaxPlayers,
             Open = c.Open,
             Visible = c.Visible,
@@ -115,7 +116,7 @@ public sealed partial class RoomServer
             Password = password,
         };
         room.Props.Merge(props);
-        _rooms[room.Name] = room;
+        _rooms[RoomKey(room.Region, room.Name)] = room;
         _log.Info($"room \"{room.Name}\" created by {peer} (limit {room.MaxPlayers}{(password.Length > 0 ? ", password" : "")})");
         AddPlayer(peer, room, c.Nickname, c.PlayerProps, created: true);
     }
@@ -125,7 +126,7 @@ public sealed partial class RoomServer
         if (peer.Room is not null) { Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorInvalidRequest, "already in a room"); return; }
         string? bad = CheckTable(j.PlayerProps, Settings.MaxPlayerProperties, 0, "player properties");
         if (bad is not null) { Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorInvalidRequest, bad); return; }
-        if (!_rooms.TryGetValue(j.Name, out var room)) { Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorRoomNotFound, $"no room named \"{j.Name}\""); return; }
+        if (!_rooms.TryGetValue(RoomKey(peer.Region, j.Name), out var room)) { Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorRoomNotFound, $"no room named \"{j.Name}\""); return; }
         if (j.Rejoin)
         {
             var former = room.Players.Find(p => p.Inactive && p.UserId == peer.UserId && peer.UserId.Length > 0);
@@ -212,7 +213,7 @@ public sealed partial class RoomServer
         if (room.Cleanup) CleanUpAfter(room, player.Actor);
         if (room.Players.Count == 0)
         {
-            _rooms.Remove(room.Name);
+            _rooms.Remove(RoomKey(room.Region, room.Name));
             _storedBytes -= room.StoredBytes;
             _lobbyDirty = true;
             _log.Info($"room \"{room.Name}\" is empty and closed");
@@ -302,13 +303,16 @@ public sealed partial class RoomServer
 
     // ---------------------------------------------------------------- lobby
 
-    private RoomListMsg BuildRoomList()
+    /// <summary>Each region lobby has its own rooms; a room's name is unique within its region.</summary>
+    private static string RoomKey(string region, string name) => region + "\n" + name;
+
+    private RoomListMsg BuildRoomList(string region)
     {
         var list = new List<RoomListEntry>();
         int bytes = 0;
         foreach (var r in _rooms.Values)
         {
-            if (!r.Visible) continue;
+            if (!r.Visible || r.Region != region) continue;
             var props = new PropertyTable();
             foreach (var k in r.LobbyKeys)
                 if (k != PasswordKey && r.Props[k] is { } v) props.SetRaw(k, v);
@@ -326,9 +330,11 @@ public sealed partial class RoomServer
         _lastLobbyPush = now;
         var lobby = _peers.Values.Where(p => p.InLobby).ToList();
         if (lobby.Count == 0) return;
-        var m = BuildRoomList();
-        var data = Encode(m);
-        foreach (var p in lobby) SendBytes(p, data, Delivery.ReliableOrdered);
+        foreach (var region in lobby.GroupBy(p => p.Region))
+        {
+            var data = Encode(BuildRoomList(region.Key));
+            foreach (var p in region) SendBytes(p, data, Delivery.ReliableOrdered);
+        }
     }
 
     // ---------------------------------------------------------------- properties and flags

@@ -51,8 +51,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     public int PeerCount { get { lock (_gate) return _peers.Count; } }
     /// <summary>Bytes of objects and buffered calls that every room keeps together.</summary>
     public long StoredBytes { get { lock (_gate) return _storedBytes; } }
-    /// <summary>Bytes of objects and buffered calls a room keeps (0 when there is no such room).</summary>
-    public long RoomStoredBytes(string room) { lock (_gate) return _rooms.TryGetValue(room, out var r) ? r.StoredBytes : 0; }
+    /// <summary>Bytes of objects and buffered calls the rooms of this name keep (0 when there is none).</summary>
+    public long RoomStoredBytes(string room) { lock (_gate) return _rooms.Values.Where(r => r.Name == room).Sum(r => r.StoredBytes); }
     public long MessagesIn => Interlocked.Read(ref _messagesIn);
     /// <summary>Largest message handed over by the transport, in bytes.</summary>
     public int LargestMessage { get; private set; }
@@ -61,7 +61,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
 
     /// <summary>Names of the current rooms (diagnostics and tests).</summary>
-    public string[] RoomNames { get { lock (_gate) return _rooms.Keys.ToArray(); } }
+    public string[] RoomNames { get { lock (_gate) return _rooms.Values.Select(r => r.Name).ToArray(); } }
+
+    /// <summary>Names of the rooms of one region lobby.</summary>
+    public string[] RoomNamesIn(string region) { lock (_gate) return _rooms.Values.Where(r => r.Region == region).Select(r => r.Name).ToArray(); }
 
     public void Start()
     {
@@ -146,6 +149,12 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             _log.Info($"connect from {remote} refused: {rejectReason}");
             return ConnectDecision.Reject;
         }
+        if (p.Region.Length > 0 && !ProtocolInfo.IsRegion(p.Region))
+        {
+            rejectReason = $"region \"{(p.Region.Length > 16 ? p.Region[..16] : p.Region)}\" is not served here";
+            _log.Info($"connect from {remote} refused: {rejectReason}");
+            return ConnectDecision.Reject;
+        }
         lock (_gate)
         {
             if (_peers.Count >= Settings.MaxPeers && _unconfirmed.Count == 0)
@@ -190,6 +199,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 Token = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue),
                 UserId = payload?.UserId ?? "",
                 GameVersion = payload?.GameVersion ?? "",
+                Region = payload is { Region.Length: > 0 } ? payload.Region.ToLowerInvariant() : Settings.Region,
                 Tokens = Settings.MessageBurst,
                 TokensAt = Now,
                 Lines = new PeerLines(_log, () => Now),
@@ -205,7 +215,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 Forget(oldest);
                 _transport.Disconnect(oldest.Connection, "not confirmed after connecting");
             }
-            SendTo(peer, new WelcomeMsg(Settings.Region, ProtocolInfo.Version, Now, peer.Token));
+            SendTo(peer, new WelcomeMsg(peer.Region, ProtocolInfo.Version, Now, peer.Token));
         }
     }
 

@@ -10,6 +10,8 @@ internal sealed class Peer
     public int Token;
     public string UserId = "";
     public string GameVersion = "";
+    /// <summary>The region lobby this client asked for (the server's own when it named none).</summary>
+    public string Region = "";
     public bool InLobby;
     public bool Confirmed;
     public ServerRoom? Room;
@@ -66,6 +68,7 @@ internal sealed class BufferedCall
 internal sealed class ServerRoom
 {
     public string Name = "";
+    public string Region = "";
     public int MaxPlayers;
     public bool Open = true, Visible = true, Cleanup = true;
     public int PlayerTtlMs;

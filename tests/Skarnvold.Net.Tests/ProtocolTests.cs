@@ -90,6 +90,11 @@ public class ProtocolTests
         Assert.Throws<ProtocolException>(() => new SetRoomPropsMsg(new PropertyTable { ["k"] = new string('x', Wire.MaxStringBytes + 1) }).ToBytes());
         Assert.Null(ConnectPayload.TryRead([1, 2, 3]));
         Assert.Equal(new ConnectPayload("k", 1, "V2.0", "u"), ConnectPayload.TryRead(new ConnectPayload("k", 1, "V2.0", "u").ToBytes()));
+        Assert.Equal(new ConnectPayload("k", 1, "2.0", "u", "asia"), ConnectPayload.TryRead(new ConnectPayload("k", 1, "2.0", "u", "asia").ToBytes()));
+        // A payload that ends after the user id names no region (the server's own).
+        var w2 = new NetDataWriter();
+        w2.PutString("k"); w2.Put((ushort)1); w2.PutString("2.0"); w2.PutString("u");
+        Assert.Equal("", ConnectPayload.TryRead(w2.CopyData())!.Region);
     }
 
     [Fact]

@@ -2,7 +2,8 @@
 //
 // Connect request payload (LiteNetLib connect data, or the in-memory equivalent):
 //   string key ("skarnvold-room/1"), u16 protocol version, string game version,
-//   string user id (stable per client, used for rejoin).
+//   string user id (stable per client, used for rejoin), optionally string region (the region
+//   lobby wanted on a server that hosts every region's; absent: the server's own region).
 // A wrong key gets no reply at all; a version mismatch is rejected with a string reason.
 //
 // Every message starts with one byte: its MessageType. Strings are u16 byte length + UTF-8.
@@ -113,6 +114,11 @@ public static class ProtocolInfo
 {
     public const ushort Version = 2;
     public const string ConnectKey = "skarnvold-room/1";
+
+    /// <summary>The service's region code names and numbers; a server hosts a lobby for each.</summary>
+    public static readonly IReadOnlyList<(string Name, int Code)> Regions = [("eu", 0), ("us", 1), ("asia", 2), ("jp", 3), ("au", 5), ("ru", 11)];
+
+    public static bool IsRegion(string name) => Regions.Any(r => r.Name.Equals(name, StringComparison.OrdinalIgnoreCase));
 
     public const int SceneViewMax = 499;
     public const int RoomViewMin = 500;
