@@ -24,9 +24,6 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
         public float damage;
     }
 
-    /// <summary>The component that names the Gun Game step; found by name so damage does not depend on it.</summary>
-    public const string GunGameControllerName = "r_GunGameController";
-
     public GUISkin? guiSKin;
     /// <summary>Maximum health.</summary>
     public float hp = 100f;
@@ -249,6 +246,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     private void Die()
     {
         WaveHumanSpectatorManager.instance?.PlayerDied(GameObject);
+        MultiplayerAi.PlayerDied(World, GameObject);
         var children = Transform.Children.ToList();
         foreach (var child in children) child.GameObject.SetActive(false);
     }
@@ -306,8 +304,9 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
             registered.SendMessage("ChangeGun");
             return;
         }
+        // A controller that has not registered yet is found by what it is.
         foreach (var c in World.FindObjectsOfType<Component>())
-            if (c.GetType().Name == GunGameControllerName)
+            if (c is IGunGameController)
             {
                 c.GameObject.SendMessage("ChangeGun");
                 return;
