@@ -17,6 +17,14 @@ public static class EmbeddedServer
         lock (Gate)
         {
             if (Hosts.TryGetValue(port, out var h)) return h.Address;
+            string address = $"127.0.0.1:{port}";
+            // A second copy of the game finds the first one's server here: an expected case, so it is
+            // found out before the network library would report a failed bind as an error.
+            if (PortTaken(port))
+            {
+                JoiningLine(address, log);
+                return address;
+            }
             try
             {
                 h = ServerHost.StartUdp(port, settings ?? new ServerSettings { Region = "embedded", HealthInterval = 0 }, log);
@@ -25,10 +33,28 @@ public static class EmbeddedServer
             }
             catch (System.Net.Sockets.SocketException)
             {
-                // Another process (another copy of the game) serves this port already.
-                (log ?? ProcessLog.Sink).For("server").Info($"port {port} is served by another process; joining it");
-                return $"127.0.0.1:{port}";
+                // Taken between the look and the bind.
+                JoiningLine(address, log);
+                return address;
             }
+        }
+    }
+
+    private static void JoiningLine(string address, LogSink? log) =>
+        (log ?? ProcessLog.Sink).For("server").Info($"embedded server already running on {address}; joining it");
+
+    private static bool PortTaken(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            probe.ExclusiveAddressUse = true;
+            probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
+            return false;
+        }
+        catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
+        {
+            return true;
         }
     }
 

@@ -9,6 +9,8 @@ public sealed class LaunchOptions
     public int? Frames { get; private set; }
     public string? ProfilePath { get; private set; }
     public string? Server { get; private set; }
+    /// <summary>The port of the room server started inside the game for regions served embedded.</summary>
+    public int? EmbeddedPort { get; private set; }
     public string? Region { get; private set; }
     public (int Width, int Height)? Windowed { get; private set; }
     public bool Touch { get; private set; }
@@ -38,6 +40,8 @@ public sealed class LaunchOptions
                                   window, fixes each frame to that length and paces to it
           --profile PATH          the profile store (default $XDG_DATA_HOME/skarnvold/profile.db)
           --server HOST:PORT      the room server to use instead of the region's
+          --embedded-port PORT    start (or join) the built-in room server on 127.0.0.1:PORT
+                                  instead of 5055
           --region CODE           the region to connect to (eu, us, asia, jp, au, ru)
           --windowed WxH          open a window of that size instead of full screen
           --touch                 show the on-screen touch controls
@@ -80,6 +84,10 @@ public sealed class LaunchOptions
                         break;
                     case "--profile": o.ProfilePath = NonEmpty(a, Next()); break;
                     case "--server": o.Server = HostPort(Next()); break;
+                    case "--embedded-port":
+                        o.EmbeddedPort = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ep) && ep is >= 1 and <= 65535
+                            ? ep : throw new FormatException("--embedded-port needs a port from 1 to 65535");
+                        break;
                     case "--region": o.Region = NonEmpty(a, Next()); break;
                     case "--windowed": o.Windowed = Size(Next()); break;
                     case "--touch": o.Touch = true; break;

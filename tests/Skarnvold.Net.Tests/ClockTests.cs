@@ -18,9 +18,11 @@ public class ClockTests
         Assert.All(times, t => Assert.InRange(t - server, -0.020, 0.020));
         Assert.All(cl.Clients, x => Assert.InRange(x.Net.RoundTripTime, transport == Cluster.Mem ? 8 : 0, 100));
 
-        // The clock runs at the pace of real time.
+        // The clock runs at the pace of real time (measured, since a busy machine oversleeps).
         var t0 = a.Net.Time;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         Thread.Sleep(50);
-        Assert.InRange(a.Net.Time - t0, 0.045, 0.2);
+        double advanced = a.Net.Time - t0, elapsed = wall.Elapsed.TotalSeconds;
+        Assert.InRange(advanced, elapsed * 0.9 - 0.005, elapsed * 1.1 + 0.02);
     }
 }

@@ -140,7 +140,8 @@ public sealed class Cluster : IDisposable
         if (!Manual) Thread.Sleep(1);
     }
 
-    public void WaitUntil(Func<bool> condition, string what, double timeoutSeconds = 5)
+    /// <summary>Pumps until the condition holds; the deadline only bounds a failing test, so it is generous.</summary>
+    public void WaitUntil(Func<bool> condition, string what, double timeoutSeconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
         while (!condition())

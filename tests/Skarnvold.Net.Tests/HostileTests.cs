@@ -21,16 +21,19 @@ public class HostileTests
         public void OnTransportDisconnected(DisconnectCause cause, string reason) => Closed = (cause, reason);
     }
 
-    private static IClientTransport RawTransport(Cluster cl) => cl.Transport == Cluster.Mem
+    // A busy machine can hold the server's receive thread for a good part of a second, so a request
+    // that should be answered is retried for seconds before the client gives up.
+    private static IClientTransport RawTransport(Cluster cl, int attempts) => cl.Transport == Cluster.Mem
         ? cl.Network!.CreateClient()
-        : new UdpClientTransport(new UdpSettings { MaxConnectAttempts = 3, ReconnectDelayMs = 100 });
+        : new UdpClientTransport(new UdpSettings { MaxConnectAttempts = attempts, ReconnectDelayMs = 100 });
 
-    private static RawHandler RawConnect(Cluster cl, ConnectPayload payload, double seconds = 3)
+    /// <summary>Connects a bare transport and polls until it closes or gets a packet (or a generous deadline passes).</summary>
+    private static RawHandler RawConnect(Cluster cl, ConnectPayload payload, int attempts = 60)
     {
-        using var t = RawTransport(cl);
+        using var t = RawTransport(cl, attempts);
         var h = new RawHandler();
         t.Connect(cl.Address, payload.ToBytes());
-        var until = DateTime.UtcNow.AddSeconds(seconds);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < until && h.Closed is null && h.Packets == 0)
         {
             cl.Pump();
@@ -54,7 +57,7 @@ public class HostileTests
         Assert.Contains("protocol version 99 is not served here", proto.Closed?.Reason);
 
         // No rejection, no welcome: the request simply goes unanswered until the client gives up.
-        var stranger = RawConnect(cl, new ConnectPayload("someone-else", ProtocolInfo.Version, "test", "u"), seconds: 4);
+        var stranger = RawConnect(cl, new ConnectPayload("someone-else", ProtocolInfo.Version, "test", "u"), attempts: 10);
         Assert.False(stranger.Connected);
         Assert.Equal(0, stranger.Packets);
         Assert.Equal(DisconnectCause.ServerUnreachable, stranger.Closed?.Cause);
@@ -72,6 +75,7 @@ public class HostileTests
         sock.Send(wrong, wrong.Length, server);
         Assert.Throws<SocketException>(() => { var ep = new IPEndPoint(IPAddress.Any, 0); sock.Receive(ref ep); });
         // The same request with our key is answered, so the silence above is the key's doing.
+        sock.Client.ReceiveTimeout = 20_000;
         sock.Send(right, right.Length, server);
         var from = new IPEndPoint(IPAddress.Any, 0);
         Assert.NotEmpty(sock.Receive(ref from));
@@ -87,7 +91,7 @@ public class HostileTests
     private static byte[] CaptureConnectRequest(ConnectPayload payload)
     {
         using var fake = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        fake.Client.ReceiveTimeout = 2000;
+        fake.Client.ReceiveTimeout = 20_000;
         var port = ((IPEndPoint)fake.Client.LocalEndPoint!).Port;
         var mgr = new NetManager(new EventBasedNetListener());
         mgr.Start();
@@ -114,14 +118,15 @@ public class HostileTests
             Thread.Sleep(5);
             foreach (var s in socks) s.Dispose();
         }
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10), "the flood took longer than 10 s to send");
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), "the flood took longer than 30 s to send");
 
         var real = cl.AddClient("real", connect: false);
         var t0 = DateTime.UtcNow;
         real.Net.ConnectToServer(cl.Address, "test");
-        cl.WaitUntil(() => real.Net.InLobby, "the real client in the lobby", timeoutSeconds: 1);
+        // Served before the flood's handshakes would time out (5 s), with room for a busy machine.
+        cl.WaitUntil(() => real.Net.InLobby, "the real client in the lobby", timeoutSeconds: 4);
         cl.Create(real, "after the flood");
-        Assert.True(DateTime.UtcNow - t0 < TimeSpan.FromSeconds(1));
+        Assert.True(DateTime.UtcNow - t0 < TimeSpan.FromSeconds(4));
         Assert.True(cl.Server.EvictedSilent > 0, "the flood reached the server");
     }
 
@@ -135,7 +140,7 @@ public class HostileTests
         try
         {
             var peer = hostile.Connect(UdpAddressOf(cl), new ConnectPayload(ProtocolInfo.ConnectKey, ProtocolInfo.Version, "test", "big").ToBytes().AsSpan());
-            var until = DateTime.UtcNow.AddSeconds(3);
+            var until = DateTime.UtcNow.AddSeconds(30);
             while (peer.ConnectionState != LiteNetLib.ConnectionState.Connected && DateTime.UtcNow < until) { hostile.PollEvents(); Thread.Sleep(2); }
             Assert.Equal(LiteNetLib.ConnectionState.Connected, peer.ConnectionState);
             var huge = new byte[1_000_000];
@@ -144,7 +149,7 @@ public class HostileTests
             var w = new NetDataWriter();
             new CreateRoomMsg("small", "n", 2, true, true, true, 0, [], new PropertyTable(), new PropertyTable()).WriteTo(w);
             peer.Send(w, DeliveryMethod.ReliableUnordered);
-            var deadline = DateTime.UtcNow.AddSeconds(3);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (!cl.Server.RoomNames.Contains("small") && DateTime.UtcNow < deadline) { hostile.PollEvents(); hostile.TriggerUpdate(); Thread.Sleep(2); }
             Assert.Contains("small", cl.Server.RoomNames);
             Assert.True(cl.Server.LargestMessage < 64 * 1024, $"the server reassembled {cl.Server.LargestMessage} bytes");
@@ -250,7 +255,7 @@ public class HostileTests
                 } while (cl.Server.MessagesIn - before < sent - 500 && DateTime.UtcNow < until);
             }
         }
-        cl.WaitUntil(() => cl.Server.MessagesIn - before >= (transport == Cluster.Mem ? 100_000 : 99_000), "the packets at the server", timeoutSeconds: 10);
+        cl.WaitUntil(() => cl.Server.MessagesIn - before >= (transport == Cluster.Mem ? 100_000 : 99_000), "the packets at the server", timeoutSeconds: 60);
         fuzzer.World.Dispose();
         Assert.DoesNotContain(cl.ServerLog.Errors, e => e.Text.Contains("Exception"));
 

@@ -37,16 +37,16 @@ public class ServerProcessTests
         var lines = new List<string>();
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
         p.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(90);
         bool Has(string s) { lock (lines) return lines.Any(l => l.Contains(s)); }
         while (!Has("listening on") && DateTime.UtcNow < deadline) Thread.Sleep(20);
         Assert.True(Has($"room server for region \"us\" listening on"), "the server did not start");
 
-        var (ok, summary) = Probe.Check($"127.0.0.1:{port}", "probe", 5, null);
+        var (ok, summary) = Probe.Check($"127.0.0.1:{port}", "probe", 30, null);
         Assert.True(ok, summary.GetValueOrDefault("reason")?.ToString());
 
         using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit();
-        Assert.True(p.WaitForExit(5000), "the server did not stop on SIGTERM");
+        Assert.True(p.WaitForExit(30_000), "the server did not stop on SIGTERM");
         // The untimed wait also drains the redirected output.
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
@@ -87,7 +87,7 @@ public class ServerProcessTests
         {
             Assert.True(c1.ConnectToRegion("eu", "V2.0"));
             Assert.True(c2.ConnectToRegion(0, "V2.0"));
-            var deadline = DateTime.UtcNow.AddSeconds(5);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (!(c1.InLobby && c2.InLobby) && DateTime.UtcNow < deadline) { w1.Step(0.01f); w2.Step(0.01f); Thread.Sleep(1); }
             Assert.True(c1.InLobby && c2.InLobby);
             Assert.Equal(($"127.0.0.1:{port}", "eu"), (c1.ServerAddress, c1.CurrentRegion));

@@ -9,6 +9,9 @@ public readonly record struct TextRun(string Text, Color Color, float Size, bool
 /// literal text. Anything that is
 /// not a well-formed tag, or a closing tag with nothing open, stays visible as text, so a
 /// player's chat line can never swallow its own characters.
+/// Two slips of hand-written labels are read as meant: a colour name one letter off a single
+/// known colour ("yelow") is that colour, and a doubled bracket after a tag ("&lt;b&gt;&gt;") is
+/// one bracket.
 /// </summary>
 public static class RichText
 {
@@ -72,6 +75,7 @@ public static class RichText
                     if (TryApply(tag, colors, sizes, ref boldDepth, ref italicDepth, Flush))
                     {
                         i = close + 1;
+                        if (i < text.Length && text[i] == '>') i++;
                         continue;
                     }
                 }
@@ -97,6 +101,35 @@ public static class RichText
         return sb.ToString();
     }
 
+    /// <summary>The colour of the one known name that <paramref name="name"/> misses by a single letter (dropped, added, wrong or two swapped).</summary>
+    private static bool TryNearName(string name, out Color color)
+    {
+        color = default;
+        bool found = false;
+        foreach (var (known, c) in Named)
+        {
+            if (!OneEditApart(name.ToLowerInvariant(), known)) continue;
+            if (found && c != color) return false;
+            color = c;
+            found = true;
+        }
+        return found;
+    }
+
+    private static bool OneEditApart(string a, string b)
+    {
+        if (Math.Abs(a.Length - b.Length) > 1 || a.Length < 3 || b.Length < 3) return false;
+        int i = 0;
+        while (i < a.Length && i < b.Length && a[i] == b[i]) i++;
+        if (i == a.Length && i == b.Length) return false;
+        if (a.Length == b.Length)
+        {
+            if (a.AsSpan(i + 1).SequenceEqual(b.AsSpan(i + 1))) return true;
+            return i + 1 < a.Length && a[i] == b[i + 1] && a[i + 1] == b[i] && a.AsSpan(i + 2).SequenceEqual(b.AsSpan(i + 2));
+        }
+        return a.Length > b.Length ? a.AsSpan(i + 1).SequenceEqual(b.AsSpan(i)) : a.AsSpan(i).SequenceEqual(b.AsSpan(i + 1));
+    }
+
     private static bool TryApply(string tag, Stack<Color> colors, Stack<float> sizes, ref int bold, ref int italic, Action flush)
     {
         switch (tag)
@@ -116,7 +149,7 @@ public static class RichText
             {
                 if (!Color.TryParseHex(v, out c)) return false;
             }
-            else if (!Named.TryGetValue(v, out c)) return false;
+            else if (!Named.TryGetValue(v, out c) && !TryNearName(v, out c)) return false;
             flush();
             colors.Push(c);
             return true;

@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
         };
         _jitter.SolverIterations = (8, 4);
         _jitter.SubstepCount = 2;
+        // The regular solver orders contacts by hash codes that .NET seeds afresh in every process,
+        // so the same drop came out differently from one run of the program to the next.
+        _jitter.SolveMode = Jitter2.SolveMode.Deterministic;
         LayerNames = LayerMask.DefaultNames.ToArray();
     }
 
@@ -432,6 +435,32 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
 
     protected internal override void AfterInput() => SyncTransforms();
 
+    protected internal override void SceneLoaded(Scene scene) => PrepareQueries();
+
+    /// <summary>
+    /// Builds the query structures of the colliders present now and sends a few queries through
+    /// them, so that the first shots after a map load neither build them nor wait for their code
+    /// to be compiled. A scene load does this.
+    /// </summary>
+    public void PrepareQueries()
+    {
+        SyncTransforms();
+        EnsureQueryable();
+        if (StaticBounds() is not { } area) return;
+        var centre = area.Center;
+        float reach = area.Extents.Length() * 2f + 1f;
+        var hits = new List<Collider>();
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8f;
+            var dir = Vector3.Normalize(new Vector3(MathF.Cos(a), i % 4 == 0 ? -0.3f : 0f, MathF.Sin(a)));
+            var from = centre - dir * area.Extents.Length() + new Vector3(0, (i % 3) * 0.5f, 0);
+            Raycast(from, dir, out _, reach, LayerMask.AllLayers, QueryTriggerInteraction.Ignore);
+            SphereCast(from, 0.3f, dir, out _, reach, LayerMask.AllLayers, QueryTriggerInteraction.Ignore);
+            OverlapSphere(centre + dir * (i * 2f), 1.5f, hits, LayerMask.AllLayers, QueryTriggerInteraction.Ignore);
+        }
+    }
+
     // --- stepping ---
     protected internal override void PhysicsSimulate(float step)
     {
@@ -553,12 +582,16 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Pushes a controller out of whatever it overlaps (a grown capsule, a platform that moved into it).</summary>
+    /// <summary>
+    /// Pushes a controller out of whatever it overlaps (a grown capsule, a platform that moved into it)
+    /// or touches closer than half its skin: sweeps do not see a shape they start touching, so a
+    /// capsule placed right on a floor would otherwise fall through it on its first move.
+    /// </summary>
     internal Vector3 Depenetrate(CharacterController cc, Vector3 pos)
     {
         int layer = cc.GameObject.Layer;
         BeginQuery(CollisionMask(layer), QueryTriggerInteraction.Ignore, cc, layer);
-        float r = cc.Radius;
+        float r = cc.Radius + MathF.Max(cc.SkinWidth, 0f) * 0.5f;
         float half = cc.HalfLength;
         RigidBodyShape probe = half > 1e-5f ? new CapsuleShape(r, 2f * half) : new SphereShape(r);
         var ident = JQuaternion.Identity;
@@ -576,8 +609,8 @@ public sealed partial class PhysicsWorld
                 var (bp, bo) = PoseOf(s);
                 if (!NarrowPhase.Collision(probe, s, ident, bo, c, bp, out _, out _, out var normal, out float depth)) continue;
                 if (depth <= 1e-4f || normal.LengthSquared() < 0.25f) continue;
-                // The normal points from the capsule into the other shape.
-                pos -= normal.ToN() * (depth + cc.SkinWidth * 0.5f);
+                // The normal points from the capsule into the other shape; out by the depth leaves half a skin.
+                pos -= normal.ToN() * depth;
                 c = (pos + cc.Center).ToJ();
                 moved = true;
             }

@@ -217,6 +217,9 @@ public sealed partial class RoomMultiplayerMenu
             waited += World.Time.DeltaTime;
             if (Net is not { IsConnected: true }) yield break;
         }
+        // The win checks read the scores cached at each physics step; when frames are shorter than the
+        // step the reset can arrive after the last one, and the old scores would win the round again.
+        CacheTeamScores();
         roundEnded = false;
         _resultsShown.Clear();
         // The service lets only the master client open or close the room.

@@ -176,6 +176,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
             input.PointerLocked = !isPaused;
             input.PointerVisible = isPaused;
             RefreshPing();
+            BotPopulationCheck();
         }
         RefreshTeams();
         ShowScores();
@@ -392,32 +393,16 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         if (enableHelper) enableHelper!.SetActive(true);
         net.LocalPlayer.SetCustomProperties(new PropertyTable { { PlayerProperties.TeamName, teamName } });
 
-        AllTeams slot;
-        string path;
-        string profileKey;
-        if (teamName == team_1.teamName)
-        {
-            slot = team_1;
-            profileKey = ProfileKeys.Player1;
-            path = Teams.Team1Folder + (Offline ? playerTeam1 : ProfileCharacter(profileKey, playerTeam1));
-        }
-        else if (teamName == team_2.teamName)
-        {
-            slot = team_2;
-            profileKey = ProfileKeys.Player2;
-            path = Teams.Team2Folder + (Offline ? playerTeam2 : ProfileCharacter(profileKey, playerTeam2));
-        }
-        else if (teamName == team_3.teamName)
-        {
-            slot = team_3;
-            profileKey = ProfileKeys.Player3;
-            path = Teams.Team3Folder + ProfileCharacter(profileKey, FirstTemplateName(Teams.Team3Folder));
-        }
-        else
+        if (TitleOf(teamName) is not { } title)
         {
             HideRoomCamera();
             return;
         }
+        var slot = Slot(title);
+        string folder = Teams.Folder(title);
+        // Teams 1 and 2 have configured characters, which offline rooms always use; the zombie team takes its folder's first.
+        string? configured = title switch { TeamTitles.Team1 => playerTeam1, TeamTitles.Team2 => playerTeam2, _ => null };
+        string path = folder + (configured is not null && Offline ? configured : ProfileCharacter(title, configured ?? FirstTemplateName(folder)));
         if (slot.spawnPoints.Count == 0)
         {
             Log.Error($"team \"{teamName}\" has no spawn points; no character placed");
@@ -432,19 +417,20 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
     }
 
     /// <summary>The character chosen in the profile, or the slot's default while the profile has no choice.</summary>
-    private string ProfileCharacter(string key, string fallback)
+    private string ProfileCharacter(TeamTitles title, string fallback)
     {
-        string chosen = m_PrefsHandler.GetString(key, null);
-        if (chosen.Length > 0 && World.Resources.Contains(KeyFolder(key) + chosen)) return chosen;
+        string chosen = m_PrefsHandler.GetString(Teams.ProfileKey(title), null);
+        if (chosen.Length > 0 && World.Resources.Contains(Teams.Folder(title) + chosen)) return chosen;
         return fallback;
     }
 
-    private static string KeyFolder(string key) => key switch
+    /// <summary>The slot whose team name this is, in slot order; null for the spectators or any other name.</summary>
+    public TeamTitles? TitleOf(string? teamName)
     {
-        ProfileKeys.Player1 => Teams.Team1Folder,
-        ProfileKeys.Player2 => Teams.Team2Folder,
-        _ => Teams.Team3Folder,
-    };
+        foreach (var title in Teams.Slots)
+            if (teamName == Slot(title).teamName) return title;
+        return null;
+    }
 
     private string FirstTemplateName(string folder) => World.Resources.LoadAll(folder).FirstOrDefault()?.Name ?? "";
 

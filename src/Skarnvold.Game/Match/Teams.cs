@@ -27,11 +27,30 @@ public static class Teams
     public const string DefaultTeam1Character = "Swat__SpecialForce_03";
     public const string DefaultTeam2Character = "_Terrorist_Brawn";
 
+    /// <summary>The three team slots in their order.</summary>
+    public static readonly TeamTitles[] Slots = [TeamTitles.Team1, TeamTitles.Team2, TeamTitles.TeamZombies];
+
     public static string ScoreKey(TeamTitles team) => team switch
     {
         TeamTitles.Team1 => RoomProperties.Team1Score,
         TeamTitles.Team2 => RoomProperties.Team2Score,
         TeamTitles.TeamZombies => RoomProperties.Team3Score,
         _ => "",
+    };
+
+    /// <summary>The resource folder of a team's character templates.</summary>
+    public static string Folder(TeamTitles team) => team switch
+    {
+        TeamTitles.Team1 => Team1Folder,
+        TeamTitles.Team2 => Team2Folder,
+        _ => Team3Folder,
+    };
+
+    /// <summary>The profile key of the character the player chose for a team.</summary>
+    public static string ProfileKey(TeamTitles team) => team switch
+    {
+        TeamTitles.Team1 => Progression.ProfileKeys.Player1,
+        TeamTitles.Team2 => Progression.ProfileKeys.Player2,
+        _ => Progression.ProfileKeys.Player3,
     };
 }

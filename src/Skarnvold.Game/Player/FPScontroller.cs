@@ -57,9 +57,14 @@ public sealed class FPScontroller : Component
 
     /// <summary>Downward speed over the last physics step, positive when falling.</summary>
     public float playerYSpeed;
+    /// <summary>
+    /// Downward speed at the last landing, just before the ground stopped the body: what a hard
+    /// landing costs, the same however the frames and physics steps fall around the impact.
+    /// </summary>
+    public float impactSpeed;
     public float previousPositionY;
     public bool previousGrounded;
-    /// <summary>Seconds spent airborne and descending since the last landing.</summary>
+    /// <summary>Seconds spent airborne and descending since the last landing, counted by the movement step.</summary>
     public float timeInAir;
 
     protected override void Awake()
@@ -100,7 +105,8 @@ public sealed class FPScontroller : Component
     {
         if (controller is null) return;
         float dt = Time.DeltaTime;
-        if (!useFixedUpdate) UpdateFunction(dt);
+        // A frame of no length (the window's first) moves nothing and has no speed to measure.
+        if (!useFixedUpdate && dt > 0f) UpdateFunction(dt);
 
         if (Input.GetAxis("Vertical") > 0.1f && inputRun && canRun && !onLadder)
         {
@@ -286,7 +292,6 @@ public sealed class FPScontroller : Component
 
         float y = tr.Position.Y;
         playerYSpeed = (previousPositionY - y) / dt;
-        if (!grounded && playerYSpeed > 0f) timeInAir += dt;
         if (onLadder) timeInAir = 0f;
         previousPositionY = y;
 
@@ -294,7 +299,7 @@ public sealed class FPScontroller : Component
         {
             if (grounded)
             {
-                if (timeInAir > fallDamage.fallLimit) pd.ApplyFallDamage(fallDamage.fallDamageMultiplier * playerYSpeed);
+                if (timeInAir > fallDamage.fallLimit) pd.ApplyFallDamage(fallDamage.fallDamageMultiplier * impactSpeed);
                 timeInAir = 0f;
             }
             previousGrounded = grounded;
@@ -306,6 +311,7 @@ public sealed class FPScontroller : Component
     {
         var c = controller!;
         var mp = movingPlatform;
+        float fallingAtStart = -movement.velocity.Y;
         var velocity = ApplyInputVelocityChange(movement.velocity, dt);
 
         if (movement.enableGravity)
@@ -359,6 +365,9 @@ public sealed class FPScontroller : Component
             else jumping.holdingJumpButton = false;
         }
 
+        // Airtime counts where the body moves, so frames longer than the physics step lose none of it.
+        if (!grounded && measured.Y < 0f) timeInAir += dt;
+
         bool groundBelow = groundNormal.Y > 0.01f;
         if (grounded && !groundBelow)
         {
@@ -374,6 +383,7 @@ public sealed class FPScontroller : Component
         }
         else if (!grounded && groundBelow)
         {
+            impactSpeed = ImpactSpeed(fallingAtStart, lastPosition.Y - tr.Position.Y, -velocity.Y);
             grounded = true;
             jumping.jumping = false;
             SubtractNewPlatformVelocity();
@@ -388,6 +398,19 @@ public sealed class FPScontroller : Component
             mp.activeGlobalRotation = tr.Rotation;
             mp.activeLocalRotation = Quaternion.Inverse(platform.Rotation) * mp.activeGlobalRotation;
         }
+    }
+
+    /// <summary>
+    /// The downward speed where the ground stopped the body: from the speed at the step's start and
+    /// the height it fell within the step before the contact, under constant gravity; never more
+    /// than the speed the whole step would have reached.
+    /// </summary>
+    private float ImpactSpeed(float atStart, float fell, float atEnd)
+    {
+        float cap = MathF.Max(atEnd, 0f);
+        if (!movement.enableGravity) return cap;
+        float squared = atStart * atStart + 2f * movement.gravity * MathF.Max(fell, 0f);
+        return MathF.Min(MathF.Sqrt(MathF.Max(squared, 0f)), cap);
     }
 
     private bool TransfersOnLeave => movingPlatform.enabled

@@ -16,6 +16,11 @@ public sealed class GameResources : Component
         set => Instance.Value = value;
     }
 
+    public const string ObjectName = "GameResources";
+
+    /// <summary>The scene's game resources: every map scene and the menu carry one.</summary>
+    public static GameResources Create(World world) => new GameObject(world, ObjectName).AddComponent<GameResources>();
+
     public bool autofire
     {
         get => ReadFlag(ProfileKeys.Autofire);

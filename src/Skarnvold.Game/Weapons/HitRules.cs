@@ -21,22 +21,17 @@ public static class HitRules
 
     public static bool CarriesHitBox(GameObject go) => go.GetComponent<HitBox>() is not null;
 
+    /// <summary>
+    /// The body a bot's bullet hurts: a part tagged "Capsule", or the capsule of the player's own
+    /// copy (only the owner's copy keeps its capsule on, so the hit counts once, on the victim's client).
+    /// </summary>
+    public static bool IsPlayerBody(GameObject go)
+        => go.CompareTag(PlayerBodyTag) || go.GetComponent<CharacterController>() is { Enabled: true };
+
     public static ModeRules RoomMode()
         => GameModes.Rules(NetClient.Current?.Room?.CustomProperties.TryGet<string>(RoomProperties.GameMode, out var m) == true ? m : null);
 
-    public static void RaiseLocalKills()
-    {
-        var me = NetClient.Current?.LocalPlayer;
-        if (me is null) return;
-        int kills = me.CustomProperties.TryGet<int>(PlayerProperties.Kills, out var k) ? k : 0;
-        me.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = kills + 1 });
-    }
+    public static void RaiseLocalKills() => ScoreCounters.RaiseLocal(NetClient.Current, PlayerProperties.Kills);
 
-    public static void RaiseRoomScore(string key)
-    {
-        var room = NetClient.Current?.Room;
-        if (room is null) return;
-        int score = room.CustomProperties.TryGet<int>(key, out var s) ? s : 0;
-        room.SetCustomProperties(new PropertyTable { [key] = score + 1 });
-    }
+    public static void RaiseRoomScore(string key) => ScoreCounters.RaiseRoom(NetClient.Current, key);
 }

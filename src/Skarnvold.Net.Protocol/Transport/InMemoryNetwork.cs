@@ -26,7 +26,10 @@ public sealed class InMemoryNetwork
     /// </summary>
     public Func<byte[], TimeSpan?>? Tamper { get; set; }
 
-    internal double Now => _clock.Elapsed.TotalSeconds;
+    /// <summary>Seconds of the clock that delays and connect timeouts follow; null for the wall clock.</summary>
+    public Func<double>? Clock { get; set; }
+
+    internal double Now => Clock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
 
     public InMemoryServerTransport Listen(string? name = null)
     {

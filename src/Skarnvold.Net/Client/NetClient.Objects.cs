@@ -161,7 +161,7 @@ public sealed partial class NetClient
     private void WriteStreams()
     {
         if (_room is null || _offline || Settings.SerializationRate <= 0) return;
-        double now = LocalSeconds;
+        double now = Now;
         if (now < _nextSerialize) return;
         double period = 1.0 / Settings.SerializationRate;
         _nextSerialize = Math.Max(_nextSerialize + period, now);

@@ -16,5 +16,7 @@ public sealed class NetSettings
     /// <summary>Seconds between clock pings.</summary>
     public double PingInterval { get; set; } = 1.0;
     public bool AutoJoinLobby { get; set; } = true;
+    /// <summary>Seconds of the clock the client lives on (pings, stream pacing); null for the wall clock.</summary>
+    public Func<double>? Clock { get; set; }
 }
 

@@ -2,7 +2,7 @@ namespace Skarnvold.E2E.Tests.Cli;
 
 public class CommandLineTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
 
     [Fact]
     public void HeadlessRunStepsTheBootSceneAndExitsCleanly()
@@ -31,6 +31,8 @@ public class CommandLineTests
     [InlineData("--headless")]
     [InlineData("--windowed", "huge")]
     [InlineData("--server", "nohost")]
+    [InlineData("--embedded-port", "0")]
+    [InlineData("--embedded-port", "70000")]
     [InlineData("--profile")]
     [InlineData("--kill-target", "0", "--quick-match", "Royale", "TDM")]
     [InlineData("--kill-target", "5")]

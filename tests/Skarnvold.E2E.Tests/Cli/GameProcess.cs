@@ -21,12 +21,91 @@ public static class GameProcess
 
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, string? wrapper = null, IDictionary<string, string>? env = null)
     {
+        var psi = StartInfo(args, wrapper, env, out var authFile);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            bool done = p.WaitForExit(timeout);
+            if (!done) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return new Result(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
+        }
+        finally
+        {
+            if (authFile is not null) File.Delete(authFile);
+        }
+    }
+
+    /// <summary>A copy of the game left running while the test does something else; disposing ends it.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _p;
+        private readonly List<string> _lines = new();
+
+        internal Running(ProcessStartInfo psi)
+        {
+            _p = Process.Start(psi)!;
+            _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
+            _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
+            _p.BeginOutputReadLine();
+            _p.BeginErrorReadLine();
+        }
+
+        public string Output { get { lock (_lines) return string.Join("\n", _lines); } }
+
+        /// <summary>Polls the output for a line containing the text; false when the deadline passes or the game ends first.</summary>
+        public bool WaitForLine(string text, TimeSpan timeout)
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < deadline)
+            {
+                if (Output.Contains(text, StringComparison.Ordinal)) return true;
+                if (_p.HasExited) return Output.Contains(text, StringComparison.Ordinal);
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+            _p.WaitForExit();
+            _p.Dispose();
+        }
+    }
+
+    public static Running Start(IEnumerable<string> args) => new(StartInfo(args, null, null, out _));
+
+    /// <summary>
+    /// A UDP port free at the moment on loopback, for a copy's embedded server, so that runs never
+    /// meet the default 5055 that a player's game or another run of the tests may be using.
+    /// </summary>
+    public static int FreeUdpPort()
+    {
+        using var s = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)s.Client.LocalEndPoint!).Port;
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, string? wrapper, IDictionary<string, string>? env, out string? authFile)
+    {
+        authFile = null;
         var psi = wrapper is null
             ? new ProcessStartInfo("dotnet")
             : new ProcessStartInfo(wrapper);
         if (wrapper is not null)
         {
             foreach (var w in WrapperArgs(wrapper)) psi.ArgumentList.Add(w);
+            if (wrapper == "xvfb-run")
+            {
+                // Our own authority file: without one, xvfb-run makes a folder in /tmp and fails the
+                // whole run (exit 5) when it cannot remove it afterwards, which happened on a busy machine.
+                authFile = Path.Combine(Path.GetTempPath(), "skarnvold-e2e-xauth-" + Guid.NewGuid().ToString("N"));
+                File.WriteAllBytes(authFile, []);
+                psi.ArgumentList.Add("-f");
+                psi.ArgumentList.Add(authFile);
+            }
             psi.ArgumentList.Add("dotnet");
         }
         psi.ArgumentList.Add(Dll);
@@ -36,13 +115,7 @@ public static class GameProcess
         psi.UseShellExecute = false;
         if (env is not null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        bool done = p.WaitForExit(timeout);
-        if (!done) p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        return new Result(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
+        return psi;
     }
 
     // xvfb-run -a alone starts every search at display 99, so runs started together race for the

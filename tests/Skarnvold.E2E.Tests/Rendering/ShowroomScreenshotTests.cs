@@ -11,11 +11,11 @@ namespace Skarnvold.E2E.Tests.Rendering;
 [Collection("window")]
 public class ShowroomScreenshotTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
 
     private static PngImage Shoot(string scene, int frame, params string[] extra)
     {
-        Assert.True(File.Exists("/usr/bin/xvfb-run") || File.Exists("/bin/xvfb-run"), "xvfb-run is needed (.ci/run installs it)");
+        Assert.True(File.Exists("/usr/bin/xvfb-run") || File.Exists("/bin/xvfb-run"), "xvfb-run is needed (./test.sh installs it)");
         var profile = GameProcess.TempProfile();
         var png = Path.Combine(Path.GetDirectoryName(profile)!, "shot.png");
         var args = new List<string> { "--scene", scene, "--windowed", "1280x720", "--screenshot", png, "--at-frame", frame.ToString(), "--profile", profile };

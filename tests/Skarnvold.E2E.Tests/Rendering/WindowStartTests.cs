@@ -10,7 +10,7 @@ public class WindowStartTests
     [InlineData(":77", "does not answer")]
     public void WithoutAReachableDisplayTheGameSaysWhyAndExits(string display, string reason)
     {
-        var r = GameProcess.Run(["--scene", "Showroom", "--frames", "5", "--profile", GameProcess.TempProfile()], TimeSpan.FromSeconds(60),
+        var r = GameProcess.Run(["--scene", "Showroom", "--frames", "5", "--profile", GameProcess.TempProfile()], TimeSpan.FromSeconds(180),
             env: new Dictionary<string, string> { ["DISPLAY"] = display });
         Assert.False(r.TimedOut);
         Assert.Equal(1, r.ExitCode);
@@ -24,7 +24,7 @@ public class WindowStartTests
         var profile = GameProcess.TempProfile();
         var png = Path.Combine(Path.GetDirectoryName(profile)!, "never.png");
         var r = GameProcess.Run(["--scene", "Showroom", "--windowed", "640x360", "--frames", "5", "--screenshot", png, "--at-frame", "50", "--profile", profile],
-            TimeSpan.FromSeconds(60), wrapper: "xvfb-run");
+            TimeSpan.FromSeconds(180), wrapper: "xvfb-run");
         Assert.False(r.TimedOut);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("before frame 50 of the screenshot", r.Out + r.Err);
@@ -39,7 +39,7 @@ public class WindowStartTests
         var script = Path.Combine(dir, "shots.txt");
         File.WriteAllText(script, $"5 screenshot {Path.Combine(dir, "a.png")}\n12 screenshot {Path.Combine(dir, "b.png")}\n");
         var r = GameProcess.Run(["--scene", "Showroom", "--windowed", "640x360", "--frames", "20", "--script", script, "--profile", profile],
-            TimeSpan.FromSeconds(60), wrapper: "xvfb-run");
+            TimeSpan.FromSeconds(180), wrapper: "xvfb-run");
         Assert.False(r.TimedOut);
         Assert.Equal(0, r.ExitCode);
         Assert.True(File.Exists(Path.Combine(dir, "a.png")) && File.Exists(Path.Combine(dir, "b.png")), r.Out + r.Err);

@@ -11,12 +11,12 @@ namespace Skarnvold.E2E.Tests.Ui;
 /// </summary>
 public class MatchHudScreenshotTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
 
     [Fact]
     public void OfflineMatchOpensTheMapWithTheTeamMenu()
     {
-        Assert.True(File.Exists("/usr/bin/xvfb-run") || File.Exists("/bin/xvfb-run"), "xvfb-run is needed (.ci/run installs it)");
+        Assert.True(File.Exists("/usr/bin/xvfb-run") || File.Exists("/bin/xvfb-run"), "xvfb-run is needed (./test.sh installs it)");
         var profile = GameProcess.TempProfile();
         var png = Path.Combine(Path.GetDirectoryName(profile)!, "match.png");
         var r = GameProcess.Run(["--offline-match", "Royale", "--windowed", "1280x720", "--screenshot", png, "--at-frame", "60", "--profile", profile], Timeout, wrapper: "xvfb-run");

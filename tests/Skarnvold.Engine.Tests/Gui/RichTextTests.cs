@@ -26,6 +26,13 @@ public class RichTextTests
     [InlineData("x</color></b>", "x</color></b>@E6E6E6/16")]
     [InlineData("<size=-3>x</size>", "<size=-3>x</size>@E6E6E6/16")]
     [InlineData("<u>x</u>", "<u>x</u>@E6E6E6/16")]
+    // A colour name one letter off a single known colour is that colour; a doubled bracket after a tag is one.
+    [InlineData("<size=32><color=yelow>>SPAWN PROTECTION ACTIVE</color></size>", "SPAWN PROTECTION ACTIVE@FFFF00/32")]
+    [InlineData("<color=Yelow>a</color><color=yellwo>b</color><color=reds>c</color>d", "ab@FFFF00/16 | c@FF0000/16 | d@E6E6E6/16")]
+    [InlineData("<b>>x</b>> y", "x@E6E6E6/16b |  y@E6E6E6/16")]
+    // ... but a name that misses two colours as narrowly ("gren": green or grey), or misses by more, stays text.
+    [InlineData("<color=gren>x", "<color=gren>x@E6E6E6/16")]
+    [InlineData("<color=yllw>x", "<color=yllw>x@E6E6E6/16")]
     // An unclosed tag runs to the end.
     [InlineData("<color=blue>open", "open@0000FF/16")]
     [InlineData("", "")]

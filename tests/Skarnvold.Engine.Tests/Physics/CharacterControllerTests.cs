@@ -241,6 +241,27 @@ public class CharacterControllerTests
         Assert.Equal(0f, cc.FootY(p), 0.05f);
     }
 
+    [Theory]
+    // A capsule placed with its foot exactly on the floor (a spawn point on the ground), then moved
+    // down by a first long frame's fall or by one push of a step offset.
+    [InlineData(0f, 0.7f)]
+    [InlineData(0f, 0.3f)]
+    [InlineData(0f, 0.02f)]
+    // Within half a skin of the floor.
+    [InlineData(0.005f, 0.7f)]
+    public void CapsulePlacedTouchingTheFloorLandsOnItWhateverTheFirstMove(float gap, float down)
+    {
+        var (s, cc, _) = Setup();
+        using var _s = s;
+        cc.Transform.Position = new Vector3(0, 1f + gap, 0);
+        s.Steps(1);
+        var flags = cc.Move(new Vector3(0, -down, 0));
+        Assert.Equal(CollisionFlags.Below, flags);
+        for (int i = 0; i < 50; i++) cc.Move(new Vector3(0, -0.3f, 0));
+        Assert.InRange(cc.FootY(cc.Transform.Position), 0f, 0.05f);
+        Assert.True(cc.IsGrounded);
+    }
+
     [Fact]
     public void CapsuleIsPushedOutOfSomethingThatAppearedInsideIt()
     {

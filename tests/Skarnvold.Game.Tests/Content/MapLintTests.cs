@@ -77,20 +77,47 @@ public sealed class MapLintTests
         Assert.NotNull(RenderWorld.For(w.World).Sun);
     }
 
-    [Fact]
-    public void SpawnBarriersAreSeeThroughUntilABulletFlashesThem()
+    [Theory]
+    [MemberData(nameof(MapWorld.ShippedMaps), MemberType = typeof(MapWorld))]
+    public void SpawnBarriersStaySeeThroughShieldsThroughABurstOfBullets(string map)
     {
+        // What a player needs: the shield always shows (a tint, a brighter rim) and never covers
+        // more than 40 % of what is behind it, however fast it is hit.
+        const float minFace = 0.05f, maxFace = 0.4f;
         using var w = new MapWorld();
-        var info = w.Load("Royale");
+        var info = w.Load(map);
         w.World.Step(1f / 60f);
-        var barrier = info.Barriers[0];
-        var material = barrier.GetComponent<MeshRenderer>()!.Material!;
-        Assert.Equal(barrier.Team, barrier.GetComponent<Skarnvold.Game.Player.Network.SpawnProtection>()!.Team);
-        Assert.Equal(0f, material.Color.A);
-        barrier.GameObject.SendMessage(Skarnvold.Game.Weapons.HitRules.SpawnShieldMessage);
-        Assert.Equal(new Color(1f, 0f, 0f, 1f), material.Color);
-        for (int i = 0; i < 15; i++) w.World.Step(1f / 60f);
-        Assert.Equal(0f, material.Color.A);
+        var bullet = w.World.Resources.Load(Skarnvold.Game.Content.Projectiles.ProjectileTemplates.BulletPath)!;
+        foreach (var barrier in info.Barriers)
+        {
+            var shield = barrier.GetComponent<Skarnvold.Game.Player.Network.SpawnProtection>()!;
+            Assert.Equal(barrier.Team, shield.Team);
+            var face = barrier.GetComponent<MeshRenderer>()!.Material!;
+            var edge = barrier.Transform.Find("Edge")?.GameObject.GetComponent<MeshRenderer>()?.Material;
+            Assert.NotNull(edge);
+            Assert.True(face.IsTransparent && edge!.IsTransparent);
+            var rest = (Face: face.Color, Edge: edge.Color);
+            Assert.InRange(rest.Face.A, minFace, maxFace);
+            Assert.True(rest.Edge.A > rest.Face.A + 0.1f, $"{barrier.GameObject.Name}: rim {rest.Edge.A} is not brighter than the face {rest.Face.A}");
+
+            // A machine-gun burst: a bullet every third frame for a second, from 3 m in front.
+            var box = barrier.GetComponent<BoxCollider>()!;
+            var normal = box.Size.X < box.Size.Z ? barrier.Transform.Right : barrier.Transform.Forward;
+            var muzzle = barrier.Transform.Position - normal * 3f;
+            float peak = 0f;
+            for (int frame = 0; frame < 60; frame++)
+            {
+                if (frame % 3 == 0) w.World.Instantiate(bullet, muzzle, EulerMath.LookRotation(normal, Vector3.UnitY));
+                w.World.Step(1f / 60f);
+                Assert.InRange(face.Color.A, rest.Face.A - 1e-4f, maxFace);
+                Assert.True(edge.Color.A >= face.Color.A, $"frame {frame}: rim {edge.Color.A} under face {face.Color.A}");
+                peak = MathF.Max(peak, face.Color.A);
+            }
+            Assert.True(peak > rest.Face.A + 0.1f, $"{barrier.GameObject.Name}: no visible flash (peak {peak}, rest {rest.Face.A})");
+            for (int frame = 0; frame < 30; frame++) w.World.Step(1f / 60f);
+            Assert.Equal(rest, (face.Color, edge.Color));
+        }
+        Assert.Empty(w.Errors);
     }
 
     [Theory]

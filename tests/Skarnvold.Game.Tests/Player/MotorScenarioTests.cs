@@ -286,11 +286,11 @@ public sealed class MotorScenarioTests
             Assert.Empty(probe.Hits);
             return;
         }
-        var (damage, measured) = Assert.Single(probe.Hits);
-        // The speed is the one measured over the landing step, so at most the free-fall speed from that height.
-        float maxSpeed = MathF.Min(MathF.Sqrt(2f * 10f * height), 20f);
-        Assert.Equal(5f * measured, damage, 3);
-        Assert.InRange(measured, 0.01f, maxSpeed * 1.05f);
+        var (damage, impact) = Assert.Single(probe.Hits);
+        // The speed is the one at impact: the free-fall speed from that height.
+        float freeFall = MathF.Min(MathF.Sqrt(2f * 10f * height), 20f);
+        Assert.Equal(5f * impact, damage, 3);
+        Assert.InRange(impact, freeFall * 0.97f, freeFall * 1.02f);
         Assert.Equal(0f, w.Motor.timeInAir);
     }
 

@@ -99,6 +99,6 @@ internal sealed class PlayerRigWorld : IDisposable
 /// <summary>Receives fall damage the way the player's damage component will.</summary>
 internal sealed class FallDamageProbe : Component, IFallDamageReceiver
 {
-    public List<(float Damage, float MeasuredSpeed)> Hits { get; } = new();
-    public void ApplyFallDamage(float damage) => Hits.Add((damage, GetComponent<FPScontroller>()!.playerYSpeed));
+    public List<(float Damage, float ImpactSpeed)> Hits { get; } = new();
+    public void ApplyFallDamage(float damage) => Hits.Add((damage, GetComponent<FPScontroller>()!.impactSpeed));
 }

@@ -56,6 +56,11 @@ public class ReplicationScenarios
             }
         var protectedLabel = a.GuiPasses.Last().Labels.Single(l => l.PlainText.Contains("SPAWN PROTECTION ACTIVE"));
         Assert.Equal(PlayerNetworkController.ProtectionLabel, protectedLabel.Text);
+        // What the markup means is what shows: the words alone, yellow, at size 32.
+        Assert.Equal("SPAWN PROTECTION ACTIVE", protectedLabel.PlainText);
+        var words = protectedLabel.Ops.Where(o => o.Kind == DrawOpKind.Text && o.Text!.Trim().Length > 0).ToList();
+        Assert.Equal(["SPAWN", "PROTECTION", "ACTIVE"], words.Select(o => o.Text!.Trim()));
+        Assert.All(words, o => Assert.Equal((new Color(1f, 1f, 0f), 32f), (o.Color, o.Size)));
         Assert.Equal(new Rect(5f, 720f - 38f, 1280f - 5f, 50f), protectedLabel.Rect);
 
         // A shot at a protected enemy is ignored everywhere.

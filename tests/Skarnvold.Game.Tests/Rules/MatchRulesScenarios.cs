@@ -169,6 +169,56 @@ public class MatchRulesScenarios
     }
 
     [Theory]
+    // The game asks for 300 frames a second: frames shorter than the physics step leave frames in
+    // which the reset arrives and no step has cached it yet.
+    [InlineData(1f / 300f)]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 60f)]
+    public void ALateMastersWinIsCountedOnceAtEveryFrameRate(float frameTime)
+    {
+        using var s = NewScenario();
+        var p = Three(s, GameModes.TDM, Target);
+        var (master, one, two) = (p[0], p[1], p[2]);
+        Join(s, one, "JoinTeam1Button");
+        Join(s, two, "JoinTeam2Button");
+        void StepFor(float seconds, Action? each = null)
+        {
+            for (int i = 0; i < (int)MathF.Ceiling(seconds / frameTime); i++)
+            {
+                s.Step(frameTime);
+                each?.Invoke();
+            }
+        }
+
+        // The master sees the win a second late, so its reset reaches the others late too.
+        master.Do(() => master.Manager!.Enabled = false);
+        SetScores(one, Target, 7);
+        StepFor(1f);
+        Assert.True(one.Manager!.roundEnded && two.Manager!.roundEnded);
+        master.Do(() => master.Manager!.Enabled = true);
+        StepFor(0.2f);
+        Assert.True(master.Manager!.roundEnded);
+
+        // Through the restart and a whole round end's length after it: one result, one round end.
+        var restarted = new HashSet<ScenarioClient>();
+        var endedAgain = new HashSet<ScenarioClient>();
+        StepFor(RoomMultiplayerMenu.RoundEndDelay + RoomMultiplayerMenu.RespawnDelay + RoomMultiplayerMenu.RoundEndDelay + 1f, () =>
+        {
+            foreach (var c in p)
+            {
+                if (!c.Manager!.roundEnded) restarted.Add(c);
+                else if (restarted.Contains(c)) endedAgain.Add(c);
+            }
+        });
+        Assert.Equal(p.Length, restarted.Count);
+        Assert.Empty(endedAgain);
+        Assert.All(p, c => Assert.False(c.Hud!.m_WinLoseParent!.ActiveInHierarchy, $"{c} shows a result panel"));
+        Assert.Equal((1, 0), (Profile(one, ProfileKeys.Win), Profile(one, ProfileKeys.Lose)));
+        Assert.Equal((0, 1), (Profile(two, ProfileKeys.Win), Profile(two, ProfileKeys.Lose)));
+        Assert.Equal((0, 1), (Profile(master, ProfileKeys.Win), Profile(master, ProfileKeys.Lose)));
+    }
+
+    [Theory]
     [InlineData(Target, Target)]
     [InlineData(Target + 2, Target)]
     public void TdmWithBothScoresAtTheTargetShowsNoResultButStillRestarts(int team1, int team2)

@@ -9,8 +9,10 @@ namespace Skarnvold.Game.Tests.Scenario;
 /// A room server and several client worlds joined by the in-memory transport, stepped together
 /// frame by frame with a fixed frame time (the server ticks before each frame of the clients).
 /// Each world has the game's scenes and templates plus whatever <see cref="Setup"/> adds, and
-/// scripted input. Disposing fails the test when any world or the server logged an error that
-/// was not announced with <see cref="ExpectError"/>.
+/// scripted input. The server, the network and every client live on one clock that advances with
+/// the frames, so streams, pings and delays come at the pace a real client sees however fast or slow
+/// the machine runs the frames. Disposing fails the test when any world or the server logged an
+/// error that was not announced with <see cref="ExpectError"/>.
 /// </summary>
 public sealed class Scenario : IDisposable
 {
@@ -18,12 +20,14 @@ public sealed class Scenario : IDisposable
 
     private readonly List<string> _expected = new();
     private bool _disposed;
+    private double _seconds;
 
     public Scenario(Action<World>? setup = null, ServerSettings? settings = null)
     {
         Setup = setup;
-        Network = new InMemoryNetwork { Delay = TimeSpan.Zero, ConnectTimeout = TimeSpan.FromMilliseconds(500) };
-        Server = new RoomServer(Network.Listen(), settings ?? new ServerSettings { LobbyPushInterval = 0, HealthInterval = 0, GameVersion = MatchRooms.GameVersion }, ServerLog);
+        Network = new InMemoryNetwork { Delay = TimeSpan.Zero, ConnectTimeout = TimeSpan.FromMilliseconds(500), Clock = () => _seconds };
+        settings ??= new ServerSettings { LobbyPushInterval = 0, HealthInterval = 0, GameVersion = MatchRooms.GameVersion };
+        Server = new RoomServer(Network.Listen(), settings with { Clock = () => _seconds }, ServerLog);
         Server.Start();
     }
 
@@ -34,6 +38,13 @@ public sealed class Scenario : IDisposable
     public LogSink ServerLog { get; } = new() { Console = false };
     public List<ScenarioClient> Clients { get; } = new();
     public int Frames { get; private set; }
+    /// <summary>
+    /// The bot count of the rooms the quick match creates; none unless a test asks, so scenarios
+    /// about players are not interrupted by bots hunting them. Null leaves the quick match's own.
+    /// </summary>
+    public byte? Bots { get; set; } = 0;
+    /// <summary>Seconds of the scenario's clock: the sum of the frame times stepped.</summary>
+    public double Seconds => _seconds;
 
     /// <summary>Errors whose text contains this are allowed.</summary>
     public void ExpectError(string text) => _expected.Add(text);
@@ -43,7 +54,7 @@ public sealed class Scenario : IDisposable
     {
         name ??= "p" + (Clients.Count + 1);
         var world = new World(new WorldOptions { Name = name, LogToConsole = false, Seed = 100 + Clients.Count });
-        var net = world.AddSystem(new NetClient(new NetSettings { InMemory = Network, ServerAddress = Server.Address, SerializationRate = 20 }));
+        var net = world.AddSystem(new NetClient(new NetSettings { InMemory = Network, ServerAddress = Server.Address, SerializationRate = 20, Clock = () => _seconds }));
         net.NickName = name;
         GameSetup.Configure(world);
         Setup?.Invoke(world);
@@ -62,9 +73,11 @@ public sealed class Scenario : IDisposable
     /// <summary>One frame everywhere: the server's tick, then each client in turn.</summary>
     public void Step(float? frameTime = null)
     {
+        float dt = frameTime ?? FrameTime;
+        _seconds += dt;
         Server.Tick();
         foreach (var c in Clients)
-            if (!c.World.IsDisposed) c.World.Step(frameTime ?? FrameTime);
+            if (!c.World.IsDisposed) c.World.Step(dt);
         Frames++;
     }
 
@@ -91,6 +104,7 @@ public sealed class Scenario : IDisposable
     public RoomMultiplayerMenu EnterMatch(ScenarioClient c, string map, string mode, bool offline = false, Action<QuickMatch>? configure = null)
     {
         var q = QuickMatch.Begin(c.World, map, mode, offline);
+        if (Bots is { } bots) q.Bots = bots;
         configure?.Invoke(q);
         StepUntil(() => c.Net.InRoom && c.SceneName == map && c.Manager is not null, $"{c} in the {map} match");
         Step();

@@ -97,14 +97,13 @@ public sealed class FirearmScenarios
     }
 
     [Theory]
-    [InlineData(10, 5, 0)] // reserve smaller than the magazine: all of it goes in
+    [InlineData(5, 5, 0)] // reserve smaller than the magazine: all of it goes in
     [InlineData(40, 10, 30)] // larger: the magazine fills, the rest stays
     public void LastRoundSetsNoBulletsAndReloadsOneSecondLater(int reserve, int expectMagazine, int expectReserve)
     {
         using var rig = new FirearmRig(configure: w => { w.machineGun.bulletsPerClip = 10; w.machineGun.clips = reserve; w.machineGun.reloadTime = 1f; });
         rig.Step();
         rig.Weapon.machineGun.bulletsLeft = 5;
-        if (reserve == 10) { rig.Weapon.machineGun.clips = 5; }
         rig.Hold(KeyCode.Mouse0);
         rig.StepFor(0.4f);
         rig.Hold(KeyCode.Mouse0, false);
@@ -137,39 +136,44 @@ public sealed class FirearmScenarios
         Assert.False(rig.Weapon.isReload);
     }
 
-    public static TheoryData<string> RefusedReloads => new() { "full", "no reserve", "reloading" };
+    /// <summary>A machine gun with a magazine of 10, a reserve of 20 and a reload of 1 s, stepped once.</summary>
+    private static FirearmRig ReloadRig()
+    {
+        var rig = new FirearmRig(configure: w => { w.machineGun.bulletsPerClip = 10; w.machineGun.clips = 20; w.machineGun.reloadTime = 1f; });
+        rig.Step();
+        return rig;
+    }
 
     [Theory]
-    [MemberData(nameof(RefusedReloads))]
-    public void ReloadKeyIsRefused(string situation)
+    [InlineData(10, 20)] // a full magazine
+    [InlineData(4, 0)] // no reserve
+    public void ReloadKeyIsRefusedWhenNothingCanGoIn(int magazine, int reserve)
     {
-        using var rig = new FirearmRig(configure: w => { w.machineGun.bulletsPerClip = 10; w.machineGun.clips = 20; w.machineGun.reloadTime = 1f; });
-        rig.Step();
+        using var rig = ReloadRig();
         var mg = rig.Weapon.machineGun;
-        if (situation == "no reserve") { mg.clips = 0; mg.bulletsLeft = 4; }
-        if (situation == "reloading")
-        {
-            mg.bulletsLeft = 4;
-            rig.Press(KeyCode.R);
-            Assert.True(rig.Weapon.isReload);
-            rig.StepFor(0.5f);
-        }
+        (mg.bulletsLeft, mg.clips) = (magazine, reserve);
         rig.Press(KeyCode.R);
-        if (situation == "reloading")
-        {
-            // The first reload ends on its own time and fills once.
-            rig.StepFor(0.55f);
-            Assert.False(rig.Weapon.isReload);
-            Assert.Equal((10, 14), (mg.bulletsLeft, mg.clips));
-            rig.StepFor(0.6f);
-            Assert.Equal((10, 14), (mg.bulletsLeft, mg.clips));
-        }
-        else
-        {
-            Assert.False(rig.Weapon.isReload);
-            rig.StepFor(1.2f);
-            Assert.Equal(situation == "full" ? (10, 20) : (4, 0), (mg.bulletsLeft, mg.clips));
-        }
+        Assert.False(rig.Weapon.isReload);
+        rig.StepFor(1.2f);
+        Assert.Equal((magazine, reserve), (mg.bulletsLeft, mg.clips));
+    }
+
+    [Fact]
+    public void ReloadKeyDuringAReloadIsRefusedAndTheMagazineFillsOnce()
+    {
+        using var rig = ReloadRig();
+        var mg = rig.Weapon.machineGun;
+        mg.bulletsLeft = 4;
+        rig.Press(KeyCode.R);
+        Assert.True(rig.Weapon.isReload);
+        rig.StepFor(0.5f);
+        rig.Press(KeyCode.R);
+        // The first reload ends on its own time and fills once.
+        rig.StepFor(0.55f);
+        Assert.False(rig.Weapon.isReload);
+        Assert.Equal((10, 14), (mg.bulletsLeft, mg.clips));
+        rig.StepFor(0.6f);
+        Assert.Equal((10, 14), (mg.bulletsLeft, mg.clips));
     }
 
     [Fact]

@@ -64,6 +64,8 @@ public static class MapSceneBuilder
             MusicShooterModes = shooterMusic,
             MusicZombieModes = zombieMusic,
             Playerfind = playerfind,
+            BotSpawns = info.BotSpawns.ToList(),
+            BotPool = Content.Bots.BotTemplates.OnlinePool(world),
         });
     }
 
@@ -278,14 +280,27 @@ public static class MapSceneBuilder
         var tint = TeamColour(team);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = MapMeshes.Box(size, 1f);
-        r.Material = new Material($"barrier {team}", tint with { A = 0.22f }) { Blend = BlendMode.Transparent, Unlit = true };
+        r.Material = new Material($"barrier {team}", ShieldRest(tint)) { Blend = BlendMode.Transparent, Unlit = true };
         r.CastShadows = false;
         r.ReceiveShadows = false;
         go.AddComponent<BoxCollider>().Size = size;
         var volume = go.AddComponent<SpawnBarrierVolume>();
         volume.Team = team;
-        // See-through until a bullet hits it; then it flashes and fades.
-        go.AddComponent<Skarnvold.Game.Player.Network.SpawnProtection>().Team = team;
+
+        var edgeObject = Child(go, "Edge");
+        var edge = edgeObject.AddComponent<MeshRenderer>();
+        edge.Mesh = MapMeshes.Frame(size, 0.08f);
+        edge.Material = new Material($"barrier edge {team}", ShieldEdge(tint)) { Blend = BlendMode.Transparent, Unlit = true };
+        edge.CastShadows = false;
+        edge.ReceiveShadows = false;
+
+        // A light tint with a brighter rim at rest; a bullet brightens both and they fade back.
+        var shield = go.AddComponent<Skarnvold.Game.Player.Network.SpawnProtection>();
+        shield.Team = team;
+        shield.RestColor = ShieldRest(tint);
+        shield.EdgeColor = ShieldEdge(tint);
+        shield.ProtectionColor = ShieldFlash(tint);
+        shield.Edge = edge;
         return volume;
     }
 
@@ -336,6 +351,11 @@ public static class MapSceneBuilder
     }
 
     /// <summary>Colour of a team slot by its "TeamName".</summary>
+    // The team's colour paled towards white: a shield reads as light, not as paint.
+    private static Color ShieldRest(Color tint) => Color.Lerp(tint, Color.White, 0.35f) with { A = 0.12f };
+    private static Color ShieldEdge(Color tint) => Color.Lerp(tint, Color.White, 0.3f) with { A = 0.5f };
+    private static Color ShieldFlash(Color tint) => Color.Lerp(tint, Color.White, 0.6f) with { A = 0.34f };
+
     public static Color TeamColour(string teamName) => teamName switch
     {
         MapNames.Team1Name => new Color(1f, 0.92156863f, 0.015686275f),

@@ -24,9 +24,6 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
         public float damage;
     }
 
-    /// <summary>The component that names the Gun Game step; found by name so damage does not depend on it.</summary>
-    public const string GunGameControllerName = "r_GunGameController";
-
     public GUISkin? guiSKin;
     /// <summary>Maximum health.</summary>
     public float hp = 100f;
@@ -205,7 +202,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
         if (IsMine)
         {
             ragdollObject?.SendMessage("RespawnAfter", null, SendMessageOptions.RequireReceiver);
-            if (cause.CountsDeath) RaisePlayerCounter(PlayerProperties.Deaths);
+            if (cause.CountsDeath) ScoreCounters.RaiseLocal(Net, PlayerProperties.Deaths);
             StartCoroutine(DestroyPlayer(cause.RemoveAfter));
             // Killed by oneself: a fall or one's own explosive.
             string? message = death.Killer is { IsLocal: true } ? cause.SelfKillMessage : cause.OwnerMessage;
@@ -249,6 +246,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     private void Die()
     {
         WaveHumanSpectatorManager.instance?.PlayerDied(GameObject);
+        MultiplayerAi.PlayerDied(World, GameObject);
         var children = Transform.Children.ToList();
         foreach (var child in children) child.GameObject.SetActive(false);
     }
@@ -283,15 +281,12 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     private void CreditKill()
     {
         if (networkObject) networkObject!.SendMessage("AddKillNotification", VictimName);
-        RaisePlayerCounter(PlayerProperties.Kills);
         var net = Net;
+        ScoreCounters.RaiseLocal(net, PlayerProperties.Kills);
         string? team = net?.LocalPlayer.CustomProperties[PlayerProperties.TeamName] as string;
         if (rmm is not null && team is not null)
-        {
-            if (team == rmm.team_1.teamName) RaiseRoomCounter(RoomProperties.Team1Score);
-            if (team == rmm.team_2.teamName) RaiseRoomCounter(RoomProperties.Team2Score);
-            if (team == rmm.team_3.teamName) RaiseRoomCounter(RoomProperties.Team3Score);
-        }
+            foreach (var title in Teams.Slots)
+                if (team == rmm.Slot(title).teamName) ScoreCounters.RaiseRoom(net, Teams.ScoreKey(title));
         if (Mode.GunProgression)
         {
             GunGameStep();
@@ -309,28 +304,13 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
             registered.SendMessage("ChangeGun");
             return;
         }
+        // A controller that has not registered yet is found by what it is.
         foreach (var c in World.FindObjectsOfType<Component>())
-            if (c.GetType().Name == GunGameControllerName)
+            if (c is IGunGameController)
             {
                 c.GameObject.SendMessage("ChangeGun");
                 return;
             }
-    }
-
-    private void RaisePlayerCounter(string key)
-    {
-        var me = Net?.LocalPlayer;
-        if (me is null) return;
-        int v = me.CustomProperties.TryGet<int>(key, out var k) ? k : 0;
-        me.SetCustomProperties(new PropertyTable { { key, v + 1 } });
-    }
-
-    private void RaiseRoomCounter(string key)
-    {
-        var room = Net?.Room;
-        if (room is null) return;
-        int v = room.CustomProperties.TryGet<int>(key, out var k) ? k : 0;
-        room.SetCustomProperties(new PropertyTable { { key, v + 1 } });
     }
 
     // ------------------------------------------------------------------ every frame
