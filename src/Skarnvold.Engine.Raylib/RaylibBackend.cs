@@ -120,6 +120,7 @@ public sealed class RaylibBackend : WorldSystem
                 _camerasSeconds = _presentSeconds = 0;
             }
             if (_settings.MaxFrames is int max && FramesDrawn >= max) break;
+            if (_settings.ShouldClose?.Invoke() == true) break;
         }
         int timed = FramesDrawn - timedFrom;
         if (clock.IsRunning && timed > 0)

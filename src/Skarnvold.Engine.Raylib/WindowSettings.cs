@@ -16,6 +16,8 @@ public sealed record WindowSettings
     public bool PaceFixedFrames { get; init; }
     /// <summary>Close after this many frames (benchmarks, tests).</summary>
     public int? MaxFrames { get; init; }
+    /// <summary>Asked after each frame; true closes the window (a script that reached its end).</summary>
+    public Func<bool>? ShouldClose { get; init; }
     /// <summary>Frame time to step with instead of the measured one (repeatable screenshots).</summary>
     public float? FixedFrameTime { get; init; }
 }

@@ -2,6 +2,7 @@ using Skarnvold.Engine;
 using Skarnvold.Engine.Raylib;
 using Skarnvold.Game;
 using Skarnvold.Game.Content;
+using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Match;
 using Skarnvold.Net;
 using Skarnvold.Server;
@@ -53,15 +54,6 @@ public static class GameHost
     {
         if (options.QuickMatch is null && options.OfflineMatch is null) return;
         BootScreen.NextScene = null;
-        if (world.GetSystem<NetClient>() is null)
-            world.AddSystem(new NetClient(new NetSettings
-            {
-                ServerAddress = options.Server,
-                Region = options.Region ?? "eu",
-                Regions = new RegionMap { EmbeddedPort = options.EmbeddedPort ?? RegionMap.DefaultEmbeddedPort },
-            }));
-        // Regions served "embedded" start the room server inside this process (a second copy joins it).
-        NetClient.EmbeddedServerStarter = port => EmbeddedServer.StartOrGet(port);
         if (options.OfflineMatch is { } map) QuickMatch.Begin(world, map, GameModes.DM, offline: true);
         else if (options.QuickMatch is var (qmap, mode))
         {
@@ -79,7 +71,8 @@ public static class GameHost
             Multisample = QualitySettings.For(world).Current.AntiAliasing >= 4,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame ?? 60,
-            MaxFrames = options.Frames ?? (script?.QuitFrame + 1),
+            MaxFrames = options.Frames,
+            ShouldClose = script is null ? null : () => script.QuitReached,
             // A screenshot must not depend on how fast the machine draws, nor a scripted playtest.
             FixedFrameTime = options.ScreenshotPath is not null || options.FrameTimeGiven ? options.FixedFrameTime : null,
             // Fixed frames of a playtest keep to the wall clock that the network lives on.
@@ -100,20 +93,37 @@ public static class GameHost
         world.Log.Info($"profile {world.Store.Path}");
         GameSetup.Configure(world);
         UiSetup.Install(world, options.Touch);
+        AddRoomService(world, options);
         return world;
+    }
+
+    /// <summary>
+    /// The client of the room service. Regions come from regions.json beside the executable; with
+    /// --server every region's lobby is on that server, and without --region the client takes the
+    /// server's own region there.
+    /// </summary>
+    private static void AddRoomService(World world, LaunchOptions options)
+    {
+        var regions = RegionMap.LoadBesideExecutable(world.Log.Error);
+        if (options.EmbeddedPort is int port) regions.EmbeddedPort = port;
+        string region = options.Region ?? (options.Server is null ? "eu" : "");
+        world.AddSystem(new NetClient(new NetSettings { ServerAddress = options.Server, Region = region, Regions = regions }));
+        // Regions served "embedded" start the room server inside this process (a second copy joins it).
+        NetClient.EmbeddedServerStarter = port => EmbeddedServer.StartOrGet(port);
     }
 
     private static int RunHeadless(World world, LaunchOptions options, ScriptedInput? script)
     {
-        int frames = options.Frames ?? (script?.QuitFrame + 1) ?? 0;
+        // A script that waits for widgets quits later than its quit line's number.
+        int frames = options.Frames ?? (script?.QuitFrame is not null ? int.MaxValue : 0);
         // An online run keeps to real time: the connection, the server and the other players live
         // on the wall clock, so racing through frames would end the run before it joined.
-        bool paced = options.QuickMatch is not null;
+        bool paced = options.QuickMatch is not null || (options.OfflineMatch is null && options.Scene is null or MainMenuScene.Name);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             world.Step(options.FixedFrameTime);
-            if (script?.QuitFrame is int q && i >= q) break;
+            if (script is { QuitReached: true }) break;
             if (paced)
             {
                 var due = TimeSpan.FromSeconds((i + 1) * (double)options.FixedFrameTime);

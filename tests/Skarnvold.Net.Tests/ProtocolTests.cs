@@ -28,7 +28,8 @@ public class ProtocolTests
         yield return new CallMsg(2001, CallTarget.AllBufferedViaServer, 0, "DoDamage", Values);
         yield return new StreamMsg(2001, 65535, Values);
         yield return new PingMsg(12.5);
-        yield return new WelcomeMsg("eu", 1, 99.75);
+        yield return new ConfirmMsg(-123456789);
+        yield return new WelcomeMsg("eu", 2, 99.75, 987654321);
         yield return new LobbyJoinedMsg();
         yield return new RoomListMsg([new RoomListEntry("A", 1, 8, true, true, Props()), new RoomListEntry("B", 0, 2, false, false, new PropertyTable())]);
         yield return new JoinedRoomMsg(true, "A", 2, 1, 8, true, true, ["MapName"], Props(), [new PlayerEntry(1, "x", false, Props()), new PlayerEntry(2, "", true, new PropertyTable())]);
@@ -89,6 +90,11 @@ public class ProtocolTests
         Assert.Throws<ProtocolException>(() => new SetRoomPropsMsg(new PropertyTable { ["k"] = new string('x', Wire.MaxStringBytes + 1) }).ToBytes());
         Assert.Null(ConnectPayload.TryRead([1, 2, 3]));
         Assert.Equal(new ConnectPayload("k", 1, "V2.0", "u"), ConnectPayload.TryRead(new ConnectPayload("k", 1, "V2.0", "u").ToBytes()));
+        Assert.Equal(new ConnectPayload("k", 1, "2.0", "u", "asia"), ConnectPayload.TryRead(new ConnectPayload("k", 1, "2.0", "u", "asia").ToBytes()));
+        // A payload that ends after the user id names no region (the server's own).
+        var w2 = new NetDataWriter();
+        w2.PutString("k"); w2.Put((ushort)1); w2.PutString("2.0"); w2.PutString("u");
+        Assert.Equal("", ConnectPayload.TryRead(w2.CopyData())!.Region);
     }
 
     [Fact]

@@ -9,7 +9,18 @@ namespace Skarnvold.Engine;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly SortedDictionary<int, List<Action<InputState>>> _events = new();
+    private readonly Dictionary<int, (string Widget, int Limit)> _waits = new();
     private int _firstFrame = -1;
+    /// <summary>Frames spent waiting for widgets: every later command runs this much later.</summary>
+    private int _held;
+    private int _waitedHere;
+    private int _appliedFrame = -1;
+
+    /// <summary>Frames a "wait" line holds the script when it names no limit (a minute at 60 frames a second).</summary>
+    public const int DefaultWaitFrames = 3600;
+
+    /// <summary>The script reached its "quit" line (later than <see cref="QuitFrame"/> when it waited).</summary>
+    public bool QuitReached { get; private set; }
 
     /// <summary>The frame of the last command; hosts stop after it when asked to.</summary>
     public int LastFrame { get; private set; } = -1;
@@ -48,6 +59,25 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Screenshot(int frame, string path) => At(frame, i => i.RequestScreenshot(path));
     public ScriptedInput Type(int frame, string text) => At(frame, i => { foreach (var c in text) i.AddTypedChar(c); });
 
+    /// <summary>Presses and releases the pointer over the centre of the named widget (an error line when there is none).</summary>
+    public ScriptedInput Press(int frame, string widget)
+        => At(frame, i =>
+        {
+            var rect = World.Current?.GetOrAddSystem<WidgetSystem>().Find(widget);
+            if (rect is null) return;
+            i.MousePosition = rect.ScreenRect.Center;
+            i.SetKey(KeyCode.Mouse0, true);
+        }).Up(frame + 1, KeyCode.Mouse0);
+
+    /// <summary>Holds every later command until the named widget is active, at most <paramref name="limit"/> frames.</summary>
+    public ScriptedInput Wait(int frame, string widget, int limit = DefaultWaitFrames)
+    {
+        if (frame < 0) throw new FormatException($"frame {frame} is negative");
+        _waits[frame] = (widget, limit);
+        LastFrame = Math.Max(LastFrame, frame);
+        return this;
+    }
+
     public ScriptedInput At(int frame, Action<InputState> action)
     {
         if (frame < 0) throw new FormatException($"frame {frame} is negative");
@@ -60,8 +90,27 @@ public sealed class ScriptedInput : IInputSource
     public void Apply(InputState input, int frame)
     {
         if (_firstFrame < 0) _firstFrame = frame;
-        if (_events.TryGetValue(frame - _firstFrame, out var list))
-            foreach (var a in list) a(input);
+        int local = frame - _firstFrame - _held;
+        if (local != _appliedFrame)
+        {
+            _appliedFrame = local;
+            if (_events.TryGetValue(local, out var list))
+                foreach (var a in list) a(input);
+            if (QuitFrame == local) QuitReached = true;
+        }
+        // A wait holds the commands after its frame until the widget shows.
+        if (!_waits.TryGetValue(local, out var wait)) return;
+        var world = World.Current;
+        bool there = world?.Find(wait.Widget) is { } go && go.GetComponent<RectTransform>() is not null;
+        if (!there && _waitedHere < wait.Limit)
+        {
+            _waitedHere++;
+            _held++;
+            return;
+        }
+        if (!there) world?.Log.Error($"input script: gave up waiting for widget '{wait.Widget}' after {wait.Limit} frames");
+        _waits.Remove(local);
+        _waitedHere = 0;
     }
 
     private void ParseLine(string line)
@@ -92,6 +141,25 @@ public sealed class ScriptedInput : IInputSource
                 Need(parts, 3);
                 Type(frame, line[(line.IndexOf(parts[1], StringComparison.Ordinal) + parts[1].Length)..].Trim());
                 break;
+            case "press":
+                Need(parts, 3);
+                Press(frame, Rest(line, parts[1]));
+                break;
+            case "wait":
+            {
+                Need(parts, 3);
+                // "wait NAME" or "wait NAME FRAMES": a widget name may hold spaces, a trailing number is the limit.
+                string rest = Rest(line, parts[1]);
+                int limit = DefaultWaitFrames;
+                int space = rest.LastIndexOf(' ');
+                if (space > 0 && int.TryParse(rest[(space + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
+                {
+                    limit = n;
+                    rest = rest[..space].TrimEnd();
+                }
+                Wait(frame, rest, limit);
+                break;
+            }
             case "screenshot":
                 Need(parts, 3);
                 Screenshot(frame, line[(line.IndexOf(parts[1], StringComparison.Ordinal) + parts[1].Length)..].Trim());
@@ -103,6 +171,8 @@ public sealed class ScriptedInput : IInputSource
             default: throw new FormatException($"unknown command '{parts[1]}'");
         }
     }
+
+    private static string Rest(string line, string command) => line[(line.IndexOf(command, StringComparison.Ordinal) + command.Length)..].Trim();
 
     private static void Need(string[] parts, int n)
     {

@@ -9,8 +9,8 @@ public static class MatchRooms
 {
     /// <summary>The build's version number written to "Version".</summary>
     public const int CurrentVersion = 1;
-    /// <summary>The version text clients connect with.</summary>
-    public const string GameVersion = "1";
+    /// <summary>The version text every connection of the game uses (the menu's and the quick match's alike).</summary>
+    public const string GameVersion = "2.0";
 
     /// <summary>An online room is named by its typed name, ": " and the mode ("Arena: TDM").</summary>
     public static string OnlineRoomName(string typedName, string mode) => typedName + ": " + mode;

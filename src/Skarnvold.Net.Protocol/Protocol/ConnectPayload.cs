@@ -2,8 +2,12 @@ using LiteNetLib.Utils;
 
 namespace Skarnvold.Net;
 
-/// <summary>What a client sends with its connect request.</summary>
-public sealed record ConnectPayload(string Key, ushort ProtocolVersion, string GameVersion, string UserId)
+/// <summary>
+/// What a client sends with its connect request. <see cref="Region"/> names the region lobby the
+/// client wants on a server that hosts several; empty means the server's own region (and older
+/// clients, which end the payload after the user id).
+/// </summary>
+public sealed record ConnectPayload(string Key, ushort ProtocolVersion, string GameVersion, string UserId, string Region = "")
 {
     public void WriteTo(NetDataWriter w)
     {
@@ -11,6 +15,7 @@ public sealed record ConnectPayload(string Key, ushort ProtocolVersion, string G
         w.Put(ProtocolVersion);
         w.PutString(GameVersion);
         w.PutString(UserId);
+        if (Region.Length > 0) w.PutString(Region);
     }
 
     public byte[] ToBytes()
@@ -27,6 +32,7 @@ public sealed record ConnectPayload(string Key, ushort ProtocolVersion, string G
         {
             var r = new NetDataReader(data.ToArray());
             var p = new ConnectPayload(r.ReadString(), r.ReadUShort(), r.ReadString(), r.ReadString());
+            if (r.AvailableBytes > 0) p = p with { Region = r.ReadString() };
             return r.AvailableBytes == 0 ? p : null;
         }
         catch (ProtocolException)

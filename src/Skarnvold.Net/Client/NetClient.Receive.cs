@@ -116,6 +116,7 @@ public sealed partial class NetClient
         if (rtt < 0 || rtt > 30) return;
         ClockSamples++;
         RoundTripTime = RoundTripTime == 0 ? (int)Math.Round(rtt * 1000) : (int)Math.Round(RoundTripTime * 0.7 + rtt * 1000 * 0.3);
+        if (CurrentRegion.Length > 0) _regionRoundTrips[CurrentRegion] = RoundTripTime;
         // The sample with the shortest round trip has the smallest error; later ones may replace
         // it slowly so that drift between clocks is followed.
         _bestRtt *= 1.02;
@@ -158,6 +159,7 @@ public sealed partial class NetClient
         switch (msg)
         {
             case WelcomeMsg w:
+                Send(new ConfirmMsg(w.Token));
                 State = ClientState.ConnectedToServer;
                 if (string.IsNullOrEmpty(CurrentRegion)) CurrentRegion = w.Region;
                 if (_bestRtt == double.MaxValue) _clockOffset = w.ServerTime - Now;

@@ -102,6 +102,15 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
     /// <summary>Round-trip time to the server in milliseconds.</summary>
     public int RoundTripTime { get; private set; }
 
+    private readonly Dictionary<string, int> _regionRoundTrips = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The last round trip measured in each region this client was connected to, in milliseconds.</summary>
+    public IReadOnlyDictionary<string, int> RegionRoundTrips => _regionRoundTrips;
+
+    /// <summary>Where a region is served: the fixed server, a "host:port" of the region map, or "embedded".</summary>
+    public string AddressOfRegion(string region)
+        => !string.IsNullOrEmpty(Settings.ServerAddress) ? Settings.ServerAddress : Settings.Regions.AddressOf(region);
+
     internal static double LocalSeconds => Clock.Elapsed.TotalSeconds;
 
     /// <summary>This client's own clock: the settings' clock when one is given, else the wall clock.</summary>
@@ -126,7 +135,7 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
     /// <summary>Connects to the fixed server of the settings, or to the settings' region.</summary>
     public bool ConnectUsingSettings(string gameVersion)
     {
-        if (!string.IsNullOrEmpty(Settings.ServerAddress)) return ConnectToServer(Settings.ServerAddress, gameVersion);
+        if (!string.IsNullOrEmpty(Settings.ServerAddress) && RegionMap.CodeOf(Settings.Region) < 0) return ConnectToServer(Settings.ServerAddress, gameVersion);
         return ConnectToRegion(Settings.Region, gameVersion);
     }
 
@@ -138,7 +147,8 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
             Log.Error($"unknown region \"{region}\"");
             return false;
         }
-        string address = Settings.Regions.AddressOf(region);
+        // A fixed server hosts every region's lobby; otherwise the region map says where each lives.
+        string address = AddressOfRegion(region);
         if (address == RegionMap.Embedded)
         {
             var starter = EmbeddedServerStarter;
@@ -154,8 +164,9 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
                 return false;
             }
         }
+        if (!Connect(address, gameVersion, region.ToLowerInvariant())) return false;
         CurrentRegion = region.ToLowerInvariant();
-        return ConnectToServer(address, gameVersion);
+        return true;
     }
 
     /// <summary>Connects to a region by its number (eu 0, us 1, asia 2, jp 3, au 5, ru 11).</summary>
@@ -165,7 +176,10 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
         return ConnectToRegion(name, gameVersion);
     }
 
-    public bool ConnectToServer(string address, string gameVersion)
+    /// <summary>Connects to a server's own region lobby.</summary>
+    public bool ConnectToServer(string address, string gameVersion) => Connect(address, gameVersion, "");
+
+    private bool Connect(string address, string gameVersion, string region)
     {
         if (_offline)
         {
@@ -190,7 +204,8 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
             _bestRtt = double.MaxValue;
             ClockSamples = 0;
             RoundTripTime = 0;
-            _transport.Connect(address, new ConnectPayload(ProtocolInfo.ConnectKey, ProtocolInfo.Version, _gameVersion, UserId).ToBytes());
+            if (region.Length == 0) CurrentRegion = "";
+            _transport.Connect(address, new ConnectPayload(ProtocolInfo.ConnectKey, ProtocolInfo.Version, _gameVersion, UserId, region).ToBytes());
             Log.Info($"connecting to {address} (game version {_gameVersion})");
             return true;
         }

@@ -11,7 +11,7 @@ public sealed class RegionMap
     public const string Embedded = "embedded";
     public const int DefaultEmbeddedPort = 5055;
 
-    private static readonly (string Name, int Code)[] Codes = [("eu", 0), ("us", 1), ("asia", 2), ("jp", 3), ("au", 5), ("ru", 11)];
+    private static IReadOnlyList<(string Name, int Code)> Codes => ProtocolInfo.Regions;
 
     private readonly Dictionary<string, string> _addresses = new(StringComparer.OrdinalIgnoreCase);
 

@@ -55,6 +55,50 @@ public class InputTests
     }
 
     [Fact]
+    public void WaitHoldsTheLaterLinesUntilTheWidgetShowsAndPressClicksItByName()
+    {
+        using var tw = new TestWorld();
+        var world = tw.World;
+        var canvas = WidgetFactory.Canvas(world, "Canvas");
+        var button = WidgetFactory.Button(canvas, "Go", "Go", new Vector2(200, 40));
+        button.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 50), new Vector2(200, 40));
+        int clicks = 0;
+        button.OnClicked.AddListener(() => clicks++);
+        button.GameObject.SetActive(false);
+        var script = ScriptedInput.Parse("""
+            0 wait Go
+            1 press Go
+            3 quit
+            """);
+        world.Input.Sources.Add(script);
+        for (int f = 0; f < 20; f++) world.Step(1f / 30f);
+        // Twenty frames with the button hidden: the press has not happened, the script has not ended.
+        Assert.Equal(0, clicks);
+        Assert.False(script.QuitReached);
+        button.GameObject.SetActive(true);
+        for (int f = 0; f < 5 && !script.QuitReached; f++) world.Step(1f / 30f);
+        Assert.Equal(1, clicks);
+        Assert.True(script.QuitReached);
+    }
+
+    [Fact]
+    public void AWaitGivesUpAfterItsLimitWithAnErrorLineAndTheScriptGoesOn()
+    {
+        using var tw = new TestWorld();
+        var world = tw.World;
+        var script = ScriptedInput.Parse("0 wait Nowhere To Be Seen 10\n1 quit\n");
+        world.Input.Sources.Add(script);
+        int frames = 0;
+        while (!script.QuitReached && frames < 100)
+        {
+            world.Step(1f / 30f);
+            frames++;
+        }
+        Assert.Equal(12, frames);
+        Assert.Contains(world.Log.Errors, l => l.Text.Contains("gave up waiting for widget 'Nowhere To Be Seen' after 10 frames"));
+    }
+
+    [Fact]
     public void KeyAxesAreSmoothedAndRawAxesAreNot()
     {
         using var tw = new TestWorld();
@@ -97,6 +141,8 @@ public class InputTests
     [InlineData("1 tap NoSuchKey", "unknown key")]
     [InlineData("1 mouse 3", "needs 2 argument")]
     [InlineData("-1 tap Space", "negative")]
+    [InlineData("1 press", "needs 1 argument")]
+    [InlineData("1 wait", "needs 1 argument")]
     public void MalformedScriptsNameTheLineAndTheFault(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse("0 tap Space\n" + line));

@@ -20,6 +20,9 @@ public class LoadoutScreenTests
             beforeLoad?.Invoke();
             World.Scenes.LoadNow(MainMenuScene.Name);
             World.Step(Frame);
+            // The menu opens on its Play tab; the loadout is the next tab.
+            Assert.NotNull(Widgets.Click(MenuContext.TabName("Loadout")));
+            World.Step(Frame);
         }
 
         public World World => _w.World;

@@ -31,6 +31,7 @@ public static class LoadoutSection
         var panel = WidgetFactory.Panel(ctx.Body, "LoadoutPanel", new Vector2(grid.X + 52, grid.Y + header + 26));
         panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, panel.Rect.SizeDelta);
         var screen = panel.GameObject.AddComponent<LoadoutScreen>();
+        ctx.AddTab("Loadout", panel);
 
         var title = WidgetFactory.Text(panel, "LoadoutTitle", "LOADOUT", new Vector2(400, 40), 30);
         title.Bold = true;

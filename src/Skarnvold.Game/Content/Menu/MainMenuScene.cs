@@ -17,8 +17,12 @@ public static class MainMenuScene
     public static readonly List<Action<MenuContext>> Sections =
     [
         MenuProfileSection.Build,
+        LobbySection.Build,
         LoadoutSection.Build,
     ];
+
+    /// <summary>Tabs shown greyed out until their screens exist.</summary>
+    public static readonly string[] LaterTabs = ["Characters", "Settings", "Single player"];
 
     public static void Build(Scene scene)
     {
@@ -26,6 +30,7 @@ public static class MainMenuScene
         // A first start stores both switches on here, before any match reads them.
         Progression.GameResources.Create(ctx.World);
         foreach (var section in Sections) section(ctx);
+        ctx.FinishTabs(LaterTabs);
         ctx.FinishOverlays();
     }
 }
@@ -60,13 +65,9 @@ public sealed class MenuContext
     internal static MenuContext Create(Scene scene)
     {
         var world = World.RequireCurrent();
-        // The menu's rank must be known before any gun button judges its lock.
-        new GameObject(world, "MenuRank").AddComponent<MenuRankKeeper>();
         var canvas = WidgetFactory.Canvas(world, "MenuCanvas");
         canvas.GameObject.AddComponent<CanvasFit>();
-        var bg = WidgetFactory.Image(canvas, "Background", Vector2.Zero, Background);
-        bg.Rect.Stretch();
-        bg.RaycastTarget = false;
+        // No widget backdrop: the connection menu draws it in the GUI pass, under the widgets.
         var bar = WidgetFactory.Image(canvas, "TopBar", Vector2.Zero, Bar);
         bar.Rect.AnchorMin = new Vector2(0, 0);
         bar.Rect.AnchorMax = new Vector2(1, 0);
@@ -78,6 +79,42 @@ public sealed class MenuContext
         body.Transform.SetParent(canvas.Transform, false);
         var bodyRect = body.AddComponent<RectTransform>().Stretch(0, TopBarHeight, 0, 0);
         return new MenuContext(world, scene, canvas, bar.Rect, bodyRect);
+    }
+
+    private readonly List<(string Name, GameObject Area)> _tabs = new();
+
+    /// <summary>A tab of the top strip that shows <paramref name="area"/> (and hides the other tabs' areas).</summary>
+    public void AddTab(string name, Component area) => _tabs.Add((name, area.GameObject));
+
+    /// <summary>The tab object's name ("PlayTab", "LoadoutTab").</summary>
+    public static string TabName(string tab) => tab.Replace(" ", "") + "Tab";
+
+    internal void FinishTabs(IEnumerable<string> later)
+    {
+        const float w = 112, gap = 6, x0 = 300;
+        var tabs = Canvas.GameObject.AddComponent<MenuTabs>();
+        int i = 0;
+        foreach (var (name, area) in _tabs)
+        {
+            var b = TabButton(name, x0 + i++ * (w + gap), w);
+            string tab = name;
+            b.OnClicked.AddListener(() => tabs.Show(tab));
+            tabs.Add(name, area, b);
+        }
+        foreach (var name in later)
+        {
+            var b = TabButton(name, x0 + i++ * (w + gap), w);
+            b.Interactable = false;
+        }
+        tabs.Show(MenuTabs.Remembered ?? _tabs.FirstOrDefault().Name ?? "");
+    }
+
+    private Button TabButton(string name, float x, float w)
+    {
+        var b = WidgetFactory.Button(TopBar, TabName(name), name, new Vector2(w, 40));
+        b.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(w, 40));
+        if (b.GetComponentInChildren<Text>(includeInactive: true) is { } t) t.FontSize = 17;
+        return b;
     }
 
     /// <summary>
@@ -96,11 +133,30 @@ public sealed class MenuContext
     }
 }
 
-/// <summary>Keeps the menu's current rank up to date each frame from the profile's lifetime kills.</summary>
-public sealed class MenuRankKeeper : Component
+/// <summary>The menu's tabs: one area shows at a time, and the menu opens again on the tab last shown.</summary>
+public sealed class MenuTabs : Component
 {
-    protected override void Awake() => RankRule.Current.UpdateRank();
-    protected override void Update() => RankRule.Current.UpdateRank();
+    private static readonly WorldLocal<string?> Last = new();
+    private readonly List<(string Name, GameObject Area, Button Button)> _tabs = new();
+
+    /// <summary>The tab shown last in this world (the menu opens on it when it is built again).</summary>
+    public static string? Remembered => Last.Value;
+
+    public string Current { get; private set; } = "";
+
+    internal void Add(string name, GameObject area, Button button) => _tabs.Add((name, area, button));
+
+    public void Show(string name)
+    {
+        if (_tabs.All(t => t.Name != name)) name = _tabs.FirstOrDefault().Name ?? "";
+        Current = name;
+        Last.Value = name;
+        foreach (var (tab, area, button) in _tabs)
+        {
+            area.SetActive(tab == name);
+            if (button.GetComponent<Image>() is { } img) img.Color = tab == name ? WidgetSkin.ControlPressed : WidgetSkin.Control;
+        }
+    }
 }
 
 /// <summary>
