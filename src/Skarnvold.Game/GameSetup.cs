@@ -30,6 +30,8 @@ public static class GameSetup
         GunRangeScene.Register(world);
         PlayerSetup.Configure(world);
         GunTemplates.Register(world.Resources);
+        Content.Bots.BotTemplates.Register(world);
+        Content.Bots.ZombieYardScene.Register(world);
         CharacterAssembly.Register(world, CharacterTemplates.Paths, CharacterSteps.Player);
     }
 }

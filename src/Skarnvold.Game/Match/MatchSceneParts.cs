@@ -14,4 +14,8 @@ public sealed class MatchSceneParts
     public GameObject? Playerfind { get; init; }
     /// <summary>The map's own hit marker; the HUD's is used when none.</summary>
     public Image? HitMarker { get; init; }
+    /// <summary>Where the room's bots appear; the objects tagged "waveSpawn" when none.</summary>
+    public List<Transform> BotSpawns { get; init; } = new();
+    /// <summary>The templates of the online bots.</summary>
+    public List<ObjectTemplate> BotPool { get; init; } = new();
 }

@@ -36,6 +36,10 @@ public static class MatchSceneSetup
         manager.audioZombieMode = parts.MusicZombieModes;
         manager.Playerfind = parts.Playerfind;
         manager.HitMarker = parts.HitMarker ?? HudCanvas.HitMarker(world);
+        // Bots show the marker on a hit; nothing else hides it.
+        if (manager.HitMarker is { } marker && marker.GetComponent<Bots.DisableHitTexture>() is null) marker.GameObject.AddComponent<Bots.DisableHitTexture>();
+        manager.AISpawnPoints.AddRange(parts.BotSpawns);
+        manager.aiPool.AddRange(parts.BotPool);
 
         // The kill feed and the chat speak through the manager's view.
         if (network.GetComponent<WhoKilledWho>() is null) network.AddComponent<WhoKilledWho>();

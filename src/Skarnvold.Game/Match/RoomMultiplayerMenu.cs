@@ -176,6 +176,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
             input.PointerLocked = !isPaused;
             input.PointerVisible = isPaused;
             RefreshPing();
+            BotPopulationCheck();
         }
         RefreshTeams();
         ShowScores();

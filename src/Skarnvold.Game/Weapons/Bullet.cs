@@ -72,7 +72,7 @@ public sealed class Bullet : Component
         var root = hitObject.Transform.Root.GameObject;
         var replica = hitObject.GetComponentInParent<IPlayerReplica>();
 
-        if (replica is not null && hitObject.CompareTag(HitRules.PlayerBodyTag) && firedByAi)
+        if (replica is not null && HitRules.IsPlayerBody(hitObject) && firedByAi)
         {
             if (root.GetComponent<PlayerDamage>() is { } victim)
             {

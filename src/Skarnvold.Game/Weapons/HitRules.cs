@@ -21,6 +21,13 @@ public static class HitRules
 
     public static bool CarriesHitBox(GameObject go) => go.GetComponent<HitBox>() is not null;
 
+    /// <summary>
+    /// The body a bot's bullet hurts: a part tagged "Capsule", or the capsule of the player's own
+    /// copy (only the owner's copy keeps its capsule on, so the hit counts once, on the victim's client).
+    /// </summary>
+    public static bool IsPlayerBody(GameObject go)
+        => go.CompareTag(PlayerBodyTag) || go.GetComponent<CharacterController>() is { Enabled: true };
+
     public static ModeRules RoomMode()
         => GameModes.Rules(NetClient.Current?.Room?.CustomProperties.TryGet<string>(RoomProperties.GameMode, out var m) == true ? m : null);
 

@@ -6,7 +6,8 @@ namespace Skarnvold.Game.Tests.MatchTests;
 
 public class QuickMatchScenarios
 {
-    private static Scenario.Scenario NewScenario() => new(TestYard.Register);
+    // The quick match's own bot count is part of what these tests check.
+    private static Scenario.Scenario NewScenario() => new(TestYard.Register) { Bots = null };
 
     [Theory]
     [InlineData(GameModes.TDM, 30)]

@@ -38,6 +38,11 @@ public sealed class Scenario : IDisposable
     public LogSink ServerLog { get; } = new() { Console = false };
     public List<ScenarioClient> Clients { get; } = new();
     public int Frames { get; private set; }
+    /// <summary>
+    /// The bot count of the rooms the quick match creates; none unless a test asks, so scenarios
+    /// about players are not interrupted by bots hunting them. Null leaves the quick match's own.
+    /// </summary>
+    public byte? Bots { get; set; } = 0;
     /// <summary>Seconds of the scenario's clock: the sum of the frame times stepped.</summary>
     public double Seconds => _seconds;
 
@@ -99,6 +104,7 @@ public sealed class Scenario : IDisposable
     public RoomMultiplayerMenu EnterMatch(ScenarioClient c, string map, string mode, bool offline = false, Action<QuickMatch>? configure = null)
     {
         var q = QuickMatch.Begin(c.World, map, mode, offline);
+        if (Bots is { } bots) q.Bots = bots;
         configure?.Invoke(q);
         StepUntil(() => c.Net.InRoom && c.SceneName == map && c.Manager is not null, $"{c} in the {map} match");
         Step();

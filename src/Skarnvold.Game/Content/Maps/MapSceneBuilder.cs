@@ -64,6 +64,8 @@ public static class MapSceneBuilder
             MusicShooterModes = shooterMusic,
             MusicZombieModes = zombieMusic,
             Playerfind = playerfind,
+            BotSpawns = info.BotSpawns.ToList(),
+            BotPool = Content.Bots.BotTemplates.OnlinePool(world),
         });
     }
 

@@ -246,6 +246,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     private void Die()
     {
         WaveHumanSpectatorManager.instance?.PlayerDied(GameObject);
+        MultiplayerAi.PlayerDied(World, GameObject);
         var children = Transform.Children.ToList();
         foreach (var child in children) child.GameObject.SetActive(false);
     }

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Skarnvold.Engine;
+using Skarnvold.Game.Bots;
+using Skarnvold.Game.Content.Bots;
+using Skarnvold.Game.Match;
+using Skarnvold.Game.Progression;
+using Skarnvold.Game.Weapons;
+
+namespace Skarnvold.Game.Tests.Bots;
+
+/// <summary>One shipped bot's brain against the offline player on the shipped map.</summary>
+public class BotBrainScenarios
+{
+    /// <summary>Distances from the bot of the listed players, in list order; the index of the one it should pick (−1: none); −1 in the list is a destroyed entry.</summary>
+    [Theory]
+    [InlineData(new[] { 10f, 20f, 5f }, 2)]
+    [InlineData(new[] { 10f, 5f, 2f }, 1)]
+    [InlineData(new[] { 10f, -1f, 20f }, 2)]
+    [InlineData(new[] { 10f, 20f }, 0)]
+    [InlineData(new[] { -1f }, -1)]
+    public void TheFirstCloserScanStopsAtTheFirstPlayerNearerThanTheFirst(float[] distances, int expected)
+    {
+        using var f = new BotField(join: false);
+        var bot = f.Spawn(BotTemplates.Walker, BotField.Home);
+        var list = f.A.Read(() => distances.Select((d, i) =>
+        {
+            var go = new GameObject(f.A.World, "Human " + i);
+            go.Transform.Position = bot.Transform.Position + new Vector3(MathF.Abs(d), 0, 0);
+            if (d < 0) EngineObject.Destroy(go);
+            return go;
+        }).ToList());
+        f.S.Step();
+        var picked = f.A.Read(() => bot.FirstCloser(list));
+        if (expected < 0) Assert.Null(picked);
+        else Assert.Same(list[expected], picked);
+    }
+
+    [Fact]
+    public void InARoomOfOnePlayerTheBotHuntsTheLocalPlayerAndNotTheListedPlayers()
+    {
+        using var f = new BotField(join: false);
+        var bot = f.Spawn(BotTemplates.Walker, BotField.Home + new Vector3(0, 0, 12));
+        // A listed player right beside the bot, while the local player has no body yet.
+        var decoy = f.A.Read(() => new GameObject(f.A.World, "Decoy"));
+        f.A.Do(() =>
+        {
+            decoy.Transform.Position = bot.Transform.Position + new Vector3(1, 0, 0);
+            WaveHumanSpectatorManager.instance!.PlayerSpawned(decoy);
+        });
+        f.S.Step(30);
+        Assert.Null(bot.objectToAttack);
+        Assert.Equal(AiStates.Idle, bot.state);
+
+        f.A.Click("JoinTeam1Button");
+        f.S.StepUntil(() => bot.objectToAttack is not null, "a target");
+        Assert.Same(f.A.Manager!.Player, bot.objectToAttack);
+        Assert.Equal(AiStates.Attack, bot.state);
+    }
+
+    [Theory]
+    [InlineData(true, 30f, false)]
+    [InlineData(false, 30f, true)]
+    [InlineData(true, 12f, true)]
+    public void APatrollingBotTakesOnlyATargetWithinItsAggroRadius(bool patrols, float distance, bool takes)
+    {
+        using var f = new BotField();
+        var bot = f.Spawn(BotTemplates.Rifleman, BotField.Home + new Vector3(0, 0, distance), b =>
+        {
+            b.patrols = patrols;
+            b.aggroSoundDistance = 20f;
+        });
+        f.S.Step(20);
+        Assert.Equal(takes, bot.objectToAttack is not null);
+        Assert.Equal(takes ? AiStates.Attack : AiStates.Idle, bot.state);
+    }
+
+    [Fact]
+    public void AMeleeBlowLandsInReachAndATargetThatStepsOutDuringTheWindUpTakesNone()
+    {
+        using var f = new BotField();
+        var bot = f.Spawn(BotTemplates.Walker, BotField.Home + new Vector3(0, 0, 1.2f));
+        f.S.StepUntil(() => bot.isAttacking, "the first swing");
+        f.S.StepUntil(() => f.Health.currentHp < 100f, "the first blow", maxFrames: 120);
+        float afterFirst = f.Health.currentHp;
+        Assert.InRange(100f - afterFirst, bot.MinDamage, bot.MaxDamage);
+
+        // The next swing: step away while the arms come up.
+        f.S.StepUntil(() => !bot.isAttacking, "the swing to end", maxFrames: 120);
+        f.S.StepUntil(() => bot.isAttacking, "the second swing", maxFrames: 60);
+        f.PlaceAt(bot.Transform.Position + new Vector3(0, 0, -6f));
+        f.S.StepUntil(() => !bot.isAttacking, "the swing called off", maxFrames: 60);
+        f.S.StepSeconds(0.8f);
+        Assert.Equal(afterFirst, f.Health.currentHp);
+    }
+
+    [Fact]
+    public void AGunBotBehindAWallClosesInAndOnceItSeesThePlayerHoldsItsRangeAndShoots()
+    {
+        using var f = new BotField();
+        var wall = f.A.Read(() =>
+        {
+            var go = new GameObject(f.A.World, "Test Wall");
+            go.Transform.Position = BotField.Home + new Vector3(0, 1.5f, 5f);
+            go.AddComponent<BoxCollider>().Size = new Vector3(6f, 3f, 0.3f);
+            return go;
+        });
+        var bot = f.Spawn(BotTemplates.Rifleman, BotField.Home + new Vector3(0, 0, 10f), b => b.patrols = false);
+        f.S.Step(10);
+        Assert.Same(f.Player, bot.objectToAttack);
+        Assert.Equal(1f, bot.navMeshAgent!.StoppingDistance);
+        Assert.False(bot.isAttacking);
+        f.S.Step(30);
+        Assert.Equal(0, f.FindShots());
+
+        f.A.Do(() => EngineObject.Destroy(wall));
+        f.S.StepUntil(() => bot.isAttacking, "the spree");
+        Assert.Equal(bot.orignStopDist, bot.navMeshAgent.StoppingDistance);
+        f.S.StepUntil(() => f.Health.currentHp < 100f, "a round that hits", maxFrames: 240);
+    }
+
+    [Fact]
+    public void TwoBotsWithTheSameGrowlClosingInTogetherGrowlOnce()
+    {
+        using var f = new BotField();
+        var first = f.Spawn(BotTemplates.Walker, BotField.Home + new Vector3(0, 0, 14f));
+        var second = f.Spawn(BotTemplates.Walker, BotField.Home + new Vector3(0, 0, 15.5f));
+        f.S.Step();
+        f.A.Do(() => second.aggroSound = first.aggroSound);
+        f.S.StepUntil(() => first.once && second.once, "both to consider their growl", maxFrames: 900);
+        f.S.Step();
+        string name = "SOUND_" + first.aggroSound!.Name;
+        Assert.Single(f.A.World.FindObjectsOfType<AudioSource>(), s => s.GameObject.Name == name);
+    }
+
+    /// <summary>Health, damage, whether it reacts.</summary>
+    [Theory]
+    [InlineData(100f, 30f, true)]
+    [InlineData(50f, 30f, false)]
+    [InlineData(31f, 30f, false)]
+    public void AHitReactionPlaysOnlyWhenTheBotWouldSurviveAnotherHitOfTheSameSize(float health, float damage, bool reacts)
+    {
+        using var f = new BotField();
+        var bot = f.Spawn(BotTemplates.Walker, BotField.Home + new Vector3(0, 0, 15f), b => b.health = health);
+        f.S.Step(2);
+        f.A.Do(() => bot.DamageAI(damage, f.A.Me));
+        Assert.Equal(health - damage, bot.health);
+        Assert.Equal(reacts, bot.reactedOnce);
+        Assert.Equal(reacts ? AiStates.nul : AiStates.Attack, bot.state);
+        if (!reacts) return;
+
+        f.S.StepUntil(() => bot.state == AiStates.Idle, "the reaction to end", maxFrames: 120);
+        f.S.Step(3);
+        f.A.Do(() => bot.DamageAI(1f, f.A.Me));
+        Assert.NotEqual(AiStates.nul, bot.state);
+    }
+
+    [Fact]
+    public void KillingABotPaysTheKillerAndLeavesARagdollWithTheBotsSkin()
+    {
+        using var f = new BotField();
+        var bot = f.Spawn(BotTemplates.Walker, BotField.Home + new Vector3(0, 0, 15f));
+        f.S.Step(2);
+        int skin = bot.GetComponent<randomTexture>()!.activeTexture;
+        int xp = f.A.Read(() => m_PrefsHandler.GetInt(ProfileKeys.XP, 0));
+        int kills = f.A.Read(() => m_PrefsHandler.GetInt(ProfileKeys.Kills, 0));
+        int botKills = f.A.Read(() => m_PrefsHandler.GetInt(ProfileKeys.KillsBot, 0));
+        var at = bot.Transform.Position;
+
+        f.A.Do(() => bot.DamageAI(500f, f.A.Me));
+        f.A.Do(() => bot.DamageAI(500f, f.A.Me));
+        f.S.Step(2);
+        Assert.True(bot.IsDead);
+        Assert.True(bot.GameObject.IsDestroyed);
+        Assert.Equal(xp + 30, f.A.Read(() => m_PrefsHandler.GetInt(ProfileKeys.XP, 0)));
+        Assert.Equal(kills + 1, f.A.Read(() => m_PrefsHandler.GetInt(ProfileKeys.Kills, 0)));
+        Assert.Equal(botKills + 1, f.A.Read(() => m_PrefsHandler.GetInt(ProfileKeys.KillsBot, 0)));
+        var ragdoll = f.A.World.FindObjectsOfType<randomTexture>().Single(r => r.isRagdoll);
+        Assert.True(Vector3.Distance(at, ragdoll.Transform.Position) < 0.5f);
+        Assert.Equal(skin, ragdoll.activeTexture);
+        Assert.True(f.A.Read(() => f.A.Manager!.HitMarker!.GameObject.ActiveSelf));
+        f.S.StepSeconds(0.3f);
+        Assert.False(f.A.Read(() => f.A.Manager!.HitMarker!.GameObject.ActiveSelf));
+    }
+
+    public sealed class GunGameProbe : Component, IGunGameController
+    {
+        public int Changes;
+        public bool m_Changing { get; set; }
+        public string GetCurrentGunFromArray() => "[WEP01]";
+        public void ChangeGun() => Changes++;
+    }
+
+    [Theory]
+    [InlineData(GameModes.GunGame, 1)]
+    [InlineData(GameModes.DM, 0)]
+    [InlineData(GameModes.TDM, 0)]
+    public void TheKillersGunGameStepComesOnlyInGunGame(string mode, int changes)
+    {
+        using var f = new BotField();
+        var probe = f.A.Read(() =>
+        {
+            var p = new GameObject(f.A.World, "Gun Game").AddComponent<GunGameProbe>();
+            GunGame.controller = p;
+            return p;
+        });
+        f.A.Do(() => f.A.Manager!.gameMode = mode);
+        var bot = f.Spawn(BotTemplates.Walker, BotField.Home + new Vector3(0, 0, 15f));
+        f.S.Step(2);
+        f.A.Do(() => bot.DamageAI(500f, f.A.Me));
+        f.S.Step(2);
+        Assert.True(bot.IsDead);
+        Assert.Equal(changes, probe.Changes);
+    }
+}
