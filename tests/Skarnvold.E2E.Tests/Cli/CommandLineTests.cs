@@ -36,6 +36,9 @@ public class CommandLineTests
     [InlineData("--profile")]
     [InlineData("--kill-target", "0", "--quick-match", "Royale", "TDM")]
     [InlineData("--kill-target", "5")]
+    [InlineData("--view", "1,2", "0,0,0")]
+    [InlineData("--view", "1,2,3", "1,2,3")]
+    [InlineData("--view", "1,2,3")]
     public void WrongOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var r = GameProcess.Run(args, Timeout);
