@@ -281,6 +281,9 @@ public class PeerCapTests
                 while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); Thread.Sleep(1); }
                 Assert.True(net.InLobby, $"the honest client was not let in: {net.LastDisconnectReason}");
                 Assert.True(cl.Server.EvictedSilent >= 1);
+                // The evicted session hears of it a moment later.
+                var told = DateTime.UtcNow.AddSeconds(30);
+                while (DateTime.UtcNow < told && !squatters.Any(s => s.Closed is not null)) KeepBusy(squatters);
                 Assert.Contains(squatters, s => s.Closed?.Reason == "not confirmed after connecting");
                 net.Disconnect();
             }
