@@ -185,12 +185,12 @@ public sealed class ConnectMenu : Component, IConnectionCallbacks, ILobbyCallbac
         net.NickName = NicknameRule.ForRoomCreation(name, MyLevel);
 
         string mode = ui.m_GameMode;
-        bool survival = mode == GameModes.WaveSurvival;
+        var rules = GameModes.Rules(mode);
         string map = ui.MaxMaps.Count == 0 ? "" : ui.MaxMaps[Math.Clamp(ui.Map, 0, ui.MaxMaps.Count - 1)].mapName;
         int kills = At(ui.MaxKills, ui.KillsToWin);
         // "Zombies" takes its bot count from the survival list at the index the form showed from the normal list.
-        int bots = mode is GameModes.WaveSurvival or GameModes.Zombies ? At(ui.MaxBotsSurvival, ui.Bots) : At(ui.MaxBotsNormal, ui.Bots);
-        int limit = survival ? At(ui.MaxPlayersSurvival, ui.Players) : At(ui.MaxPlayersNormal, ui.Players);
+        int bots = rules.SurvivalBotList ? At(ui.MaxBotsSurvival, ui.Bots) : At(ui.MaxBotsNormal, ui.Bots);
+        int limit = rules.SurvivalPlayerList ? At(ui.MaxPlayersSurvival, ui.Players) : At(ui.MaxPlayersNormal, ui.Players);
 
         string roomName = ui.GetRoomName();
         if (string.IsNullOrWhiteSpace(roomName)) return;
