@@ -381,9 +381,12 @@ public sealed class r_MenuUIController : Component
         }
     }
 
+    /// <summary>The line under the list; hidden while empty.</summary>
     public void ShowNotice(string text)
     {
-        if (RoomNotice is not null) RoomNotice.Value = text;
+        if (RoomNotice is null) return;
+        RoomNotice.Value = text ?? "";
+        RoomNotice.GameObject.SetActive(RoomNotice.Value.Length > 0);
     }
 
     // ---------------------------------------------------------------- texts under the list
