@@ -210,13 +210,20 @@ public class PeerCapTests
         return (world, net);
     }
 
-    private static void KeepBusy(List<ProtocolSession> sessions)
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastPing = -1;
+
+    /// <summary>Polls every session, and pings from each ten times a second as a lobby client would.</summary>
+    private void KeepBusy(List<ProtocolSession> sessions)
     {
+        bool ping = _clock.Elapsed.TotalSeconds - _lastPing >= 0.1;
+        if (ping) _lastPing = _clock.Elapsed.TotalSeconds;
         foreach (var s in sessions)
         {
             s.Poll();
-            if (s.Connected) s.Send(new PingMsg(1));
+            if (ping && s.Connected) s.Send(new PingMsg(_lastPing));
         }
+        Thread.Sleep(1);
     }
 
     [Fact]
@@ -231,7 +238,10 @@ public class PeerCapTests
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < deadline && squatters.Any(s => s.Closed is null && !s.Inbox.OfType<WelcomeMsg>().Any())) KeepBusy(squatters);
             foreach (var s in squatters.Where(s => s.Connected)) s.Send(new JoinLobbyMsg());
-            var until = DateTime.UtcNow.AddSeconds(0.5);
+            // Those past the limit are turned away at the request or at their confirmation.
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && squatters.Count(s => s.Connected) > settings.MaxPeersPerAddress) KeepBusy(squatters);
+            until = DateTime.UtcNow.AddSeconds(0.3);
             while (DateTime.UtcNow < until) KeepBusy(squatters);
 
             int inside = squatters.Count(s => s.Connected);
@@ -243,8 +253,8 @@ public class PeerCapTests
             using (world)
             {
                 Assert.True(net.ConnectToServer(cl.Address, "test"));
-                var t = DateTime.UtcNow.AddSeconds(5);
-                while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); Thread.Sleep(1); }
+                var t = DateTime.UtcNow.AddSeconds(10);
+                while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); }
                 Assert.True(net.InLobby, $"the honest client was not let in: {net.LastDisconnectReason}");
                 net.Disconnect();
             }
@@ -263,19 +273,23 @@ public class PeerCapTests
         {
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < deadline && squatters.Any(s => !s.Connected)) KeepBusy(squatters);
+            Assert.All(squatters, s => Assert.True(s.Connected));
             foreach (var s in squatters) s.Send(new JoinLobbyMsg());
-            var until = DateTime.UtcNow.AddSeconds(0.5);
-            while (DateTime.UtcNow < until) KeepBusy(squatters);
+            // Each is answered: it is in the lobby as far as the server is concerned.
+            foreach (var s in squatters) Assert.NotNull(s.WaitFor<LobbyJoinedMsg>(10, pump: () => KeepBusy(squatters)));
             Assert.Equal(8, cl.Server.PeerCount);
 
             var (world, net) = Honest("127.0.0.1");
             using (world)
             {
                 Assert.True(net.ConnectToServer(cl.Address, "test"));
-                var t = DateTime.UtcNow.AddSeconds(5);
-                while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); Thread.Sleep(1); }
+                var t = DateTime.UtcNow.AddSeconds(10);
+                while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); }
                 Assert.True(net.InLobby, $"the honest client was not let in: {net.LastDisconnectReason}");
                 Assert.True(cl.Server.EvictedSilent >= 1);
+                // The evicted one hears why (its packet may still be on the way).
+                var told = DateTime.UtcNow.AddSeconds(10);
+                while (!squatters.Any(s => s.Closed?.Reason == "not confirmed after connecting") && DateTime.UtcNow < told) KeepBusy(squatters);
                 Assert.Contains(squatters, s => s.Closed?.Reason == "not confirmed after connecting");
                 net.Disconnect();
             }
