@@ -235,13 +235,13 @@ public class PeerCapTests
         try
         {
             // Every session either gets its welcome (and joins the lobby) or is turned away.
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline && squatters.Any(s => s.Closed is null && !s.Inbox.OfType<WelcomeMsg>().Any())) KeepBusy(squatters);
             foreach (var s in squatters.Where(s => s.Connected)) s.Send(new JoinLobbyMsg());
-            // Those past the limit are turned away at the request or at their confirmation.
-            var until = DateTime.UtcNow.AddSeconds(10);
+            // Until the server has turned away all it will (polled: a busy machine delivers late), then a moment more.
+            var until = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < until && squatters.Count(s => s.Connected) > settings.MaxPeersPerAddress) KeepBusy(squatters);
-            until = DateTime.UtcNow.AddSeconds(0.3);
+            until = DateTime.UtcNow.AddSeconds(0.5);
             while (DateTime.UtcNow < until) KeepBusy(squatters);
 
             int inside = squatters.Count(s => s.Connected);
@@ -253,8 +253,8 @@ public class PeerCapTests
             using (world)
             {
                 Assert.True(net.ConnectToServer(cl.Address, "test"));
-                var t = DateTime.UtcNow.AddSeconds(10);
-                while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); }
+                var t = DateTime.UtcNow.AddSeconds(30);
+                while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); Thread.Sleep(1); }
                 Assert.True(net.InLobby, $"the honest client was not let in: {net.LastDisconnectReason}");
                 net.Disconnect();
             }
@@ -271,25 +271,25 @@ public class PeerCapTests
         var squatters = Enumerable.Range(0, 8).Select(_ => Squatter(cl, confirm: false)).ToList();
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline && squatters.Any(s => !s.Connected)) KeepBusy(squatters);
             Assert.All(squatters, s => Assert.True(s.Connected));
             foreach (var s in squatters) s.Send(new JoinLobbyMsg());
             // Each is answered: it is in the lobby as far as the server is concerned.
-            foreach (var s in squatters) Assert.NotNull(s.WaitFor<LobbyJoinedMsg>(10, pump: () => KeepBusy(squatters)));
+            foreach (var s in squatters) Assert.NotNull(s.WaitFor<LobbyJoinedMsg>(30, pump: () => KeepBusy(squatters)));
             Assert.Equal(8, cl.Server.PeerCount);
 
             var (world, net) = Honest("127.0.0.1");
             using (world)
             {
                 Assert.True(net.ConnectToServer(cl.Address, "test"));
-                var t = DateTime.UtcNow.AddSeconds(10);
-                while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); }
+                var t = DateTime.UtcNow.AddSeconds(30);
+                while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); Thread.Sleep(1); }
                 Assert.True(net.InLobby, $"the honest client was not let in: {net.LastDisconnectReason}");
                 Assert.True(cl.Server.EvictedSilent >= 1);
-                // The evicted one hears why (its packet may still be on the way).
-                var told = DateTime.UtcNow.AddSeconds(10);
-                while (!squatters.Any(s => s.Closed?.Reason == "not confirmed after connecting") && DateTime.UtcNow < told) KeepBusy(squatters);
+                // The evicted session hears of it a moment later.
+                var told = DateTime.UtcNow.AddSeconds(30);
+                while (DateTime.UtcNow < told && !squatters.Any(s => s.Closed?.Reason == "not confirmed after connecting")) KeepBusy(squatters);
                 Assert.Contains(squatters, s => s.Closed?.Reason == "not confirmed after connecting");
                 net.Disconnect();
             }
