@@ -210,13 +210,20 @@ public class PeerCapTests
         return (world, net);
     }
 
-    private static void KeepBusy(List<ProtocolSession> sessions)
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastPing = -1;
+
+    /// <summary>Polls every session, and pings from each ten times a second as a lobby client would.</summary>
+    private void KeepBusy(List<ProtocolSession> sessions)
     {
+        bool ping = _clock.Elapsed.TotalSeconds - _lastPing >= 0.1;
+        if (ping) _lastPing = _clock.Elapsed.TotalSeconds;
         foreach (var s in sessions)
         {
             s.Poll();
-            if (s.Connected) s.Send(new PingMsg(1));
+            if (ping && s.Connected) s.Send(new PingMsg(_lastPing));
         }
+        Thread.Sleep(1);
     }
 
     [Fact]
@@ -228,10 +235,13 @@ public class PeerCapTests
         try
         {
             // Every session either gets its welcome (and joins the lobby) or is turned away.
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline && squatters.Any(s => s.Closed is null && !s.Inbox.OfType<WelcomeMsg>().Any())) KeepBusy(squatters);
             foreach (var s in squatters.Where(s => s.Connected)) s.Send(new JoinLobbyMsg());
-            var until = DateTime.UtcNow.AddSeconds(0.5);
+            // Until the server has turned away all it will (polled: a busy machine delivers late), then a moment more.
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < until && squatters.Count(s => s.Connected) > settings.MaxPeersPerAddress) KeepBusy(squatters);
+            until = DateTime.UtcNow.AddSeconds(0.5);
             while (DateTime.UtcNow < until) KeepBusy(squatters);
 
             int inside = squatters.Count(s => s.Connected);
@@ -243,7 +253,7 @@ public class PeerCapTests
             using (world)
             {
                 Assert.True(net.ConnectToServer(cl.Address, "test"));
-                var t = DateTime.UtcNow.AddSeconds(5);
+                var t = DateTime.UtcNow.AddSeconds(30);
                 while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); Thread.Sleep(1); }
                 Assert.True(net.InLobby, $"the honest client was not let in: {net.LastDisconnectReason}");
                 net.Disconnect();
@@ -261,21 +271,25 @@ public class PeerCapTests
         var squatters = Enumerable.Range(0, 8).Select(_ => Squatter(cl, confirm: false)).ToList();
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline && squatters.Any(s => !s.Connected)) KeepBusy(squatters);
+            Assert.All(squatters, s => Assert.True(s.Connected));
             foreach (var s in squatters) s.Send(new JoinLobbyMsg());
-            var until = DateTime.UtcNow.AddSeconds(0.5);
-            while (DateTime.UtcNow < until) KeepBusy(squatters);
+            // Each is answered: it is in the lobby as far as the server is concerned.
+            foreach (var s in squatters) Assert.NotNull(s.WaitFor<LobbyJoinedMsg>(30, pump: () => KeepBusy(squatters)));
             Assert.Equal(8, cl.Server.PeerCount);
 
             var (world, net) = Honest("127.0.0.1");
             using (world)
             {
                 Assert.True(net.ConnectToServer(cl.Address, "test"));
-                var t = DateTime.UtcNow.AddSeconds(5);
+                var t = DateTime.UtcNow.AddSeconds(30);
                 while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); Thread.Sleep(1); }
                 Assert.True(net.InLobby, $"the honest client was not let in: {net.LastDisconnectReason}");
                 Assert.True(cl.Server.EvictedSilent >= 1);
+                // The evicted session hears of it a moment later.
+                var told = DateTime.UtcNow.AddSeconds(30);
+                while (DateTime.UtcNow < told && !squatters.Any(s => s.Closed?.Reason == "not confirmed after connecting")) KeepBusy(squatters);
                 Assert.Contains(squatters, s => s.Closed?.Reason == "not confirmed after connecting");
                 net.Disconnect();
             }

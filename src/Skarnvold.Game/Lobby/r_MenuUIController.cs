@@ -116,6 +116,8 @@ public sealed class r_MenuUIController : Component
             ConnectMenu.instance?.GetRoomsWithFilter();
         });
         QuickPlayBtn?.OnClicked.AddListener(QuickPlay);
+        // Return in the form's name field creates, as the Create button does.
+        CRRoomNameText?.OnSubmit.AddListener(_ => ConnectMenu.instance?.Create());
 
         string stored = m_PrefsHandler.GetString(ProfileKeys.PlayerName, null);
         SetPlayerName(stored.Length > 0 ? stored : "Player (" + World.Random.Range(111, 9999).ToString(CultureInfo.InvariantCulture) + ")");

@@ -39,6 +39,9 @@ public class CommandLineTests
     [InlineData("--view", "1,2", "0,0,0")]
     [InlineData("--view", "1,2,3", "1,2,3")]
     [InlineData("--view", "1,2,3")]
+    [InlineData("--bots", "256", "--quick-match", "Royale", "TDM")]
+    [InlineData("--bots", "-1", "--quick-match", "Royale", "TDM")]
+    [InlineData("--bots", "1")]
     public void WrongOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var r = GameProcess.Run(args, Timeout);

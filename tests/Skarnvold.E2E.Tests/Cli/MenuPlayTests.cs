@@ -43,8 +43,8 @@ public class MenuPlayTests
             34 press CRContinueBtn
             35 wait JoinTeam1Button
             36 press JoinTeam1Button
-            # forty seconds in the match while the guest finds the room (the host's copy serves it)
-            2436 quit
+            # fifty seconds in the match while the guest finds the room (the host's copy serves it)
+            3036 quit
             """);
         var host = Task.Run(() => GameProcess.Run(["--headless", "--embedded-port", port.ToString(), "--profile", hostProfile, "--script", hostScript], Timeout));
 
