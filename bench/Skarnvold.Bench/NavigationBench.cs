@@ -54,7 +54,7 @@ public static class NavigationBench
         Console.WriteLine($"1,000 path queries (random pairs, mean length {length / 1000:0.0} m, {complete} complete): {rounds.Skip(1).Min():0.0} ms best, first round {rounds[0]:0.0} ms [target < 50 ms]");
     }
 
-    private static void BuildMap(Random rng)
+    internal static void BuildMap(Random rng)
     {
         Box(new Vector3(0, -0.5f, 0), new Vector3(120, 1, 120));
         // Scattered crates and walls.

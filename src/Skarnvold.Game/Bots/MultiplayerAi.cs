@@ -391,7 +391,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         var aim = AimPoint(target);
         var firePoint = FirePoint;
         float range = Reach + 1f;
-        if (FacingTest(target) && Physics.Raycast(firePoint.Position, aim - firePoint.Position, out var hit, range, SightMask, QueryTriggerInteraction.Ignore) && CarriesPlayer(hit))
+        if (FacingTest(target) && MuzzleInTheOpen(firePoint) && Physics.Raycast(firePoint.Position, aim - firePoint.Position, out var hit, range, SightMask, QueryTriggerInteraction.Ignore) && CarriesPlayer(hit))
         {
             StopAgent();
             var flat = target.Transform.Position - Transform.Position;
@@ -419,6 +419,21 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         MoveTo(target.Transform.Position);
         Chase(DistanceTo(target));
     }
+
+    /// <summary>
+    /// Whether the gun's muzzle is on the bot's side of any wall: a bot pressed against a wall would
+    /// otherwise poke its barrel through and see and shoot from the other side.
+    /// </summary>
+    private bool MuzzleInTheOpen(Transform firePoint)
+    {
+        var chest = Transform.Position + new Vector3(0f, ChestHeight, 0f);
+        var toMuzzle = firePoint.Position - chest;
+        float length = toMuzzle.Length();
+        return length < 1e-4f || !Physics.Raycast(chest, toMuzzle / length, length, SightMask, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>Height above the bot's feet that its own sight starts from.</summary>
+    public const float ChestHeight = 1.35f;
 
     /// <summary>Bots see and shoot past each other and through trigger volumes, never through the map.</summary>
     private static int SightMask => ~((1 << LayerMask.IgnoreRaycast) | (1 << BotLayer));
@@ -658,6 +673,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         var manager = Manager;
         if (Owned && net is not null)
         {
+            Log.Info($"bot {Name} died at ({Transform.Position.X:0.#}, {Transform.Position.Z:0.#}), killed by {(LastHitter ?? killer)?.NickName ?? "nobody"}");
             var root = Transform.Root.GameObject;
             if (manager?.gameMode != GameModes.WaveSurvival)
             {
