@@ -429,7 +429,11 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         var chest = Transform.Position + new Vector3(0f, ChestHeight, 0f);
         var toMuzzle = firePoint.Position - chest;
         float length = toMuzzle.Length();
-        return length < 1e-4f || !Physics.Raycast(chest, toMuzzle / length, length, SightMask, QueryTriggerInteraction.Ignore);
+        if (length < 1e-4f) return true;
+        // Both ways: a ray that starts inside a wall does not meet it.
+        var dir = toMuzzle / length;
+        return !Physics.Raycast(chest, dir, length, SightMask, QueryTriggerInteraction.Ignore)
+               && !Physics.Raycast(firePoint.Position, -dir, length, SightMask, QueryTriggerInteraction.Ignore);
     }
 
     /// <summary>Height above the bot's feet that its own sight starts from.</summary>
@@ -695,6 +699,8 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
             if (ragdoll?.Path is { } path && net.InRoom)
             {
                 var body = net.Instantiate(path, position, rotation, 0);
+                // The bot's object lasts to the end of the frame: the ragdoll falls from its pose.
+                body?.GetComponent<Content.Ragdolls.RagdollBody>()?.Take(Transform, navMeshAgent?.Velocity ?? Vector3.Zero);
                 if (body is not null && body.GetComponent<randomTexture>() is not null)
                     body.GetComponent<NetView>()?.Rpc(nameof(randomTexture.applyNewTexture), CallTarget.AllBuffered, skin);
             }
