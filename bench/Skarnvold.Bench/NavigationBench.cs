@@ -8,50 +8,77 @@ namespace Skarnvold.Bench;
 [BenchGroup("navigation")]
 public static class NavigationBench
 {
+    private const int Queries = 1000;
+    private static readonly NavBakeSettings Settings = new() { CellSize = 0.5f, AgentRadius = 0.4f, AgentHeight = 1.8f, StepHeight = 0.4f };
+
     public static void Run()
     {
+        Console.WriteLine($"load average before: {BatchStats.LoadAverage()}");
+        // What a player meets: the first queries right after a map load, before anything is compiled or warm.
+        var fresh = BatchStats.InFreshProcesses("navigation", 5);
+        Console.WriteLine($"after a map load, in {fresh.Count} fresh processes: bake and warm-up {BatchStats.Describe(fresh.Select(f => f[0]))}; " +
+                          $"first 1,000 path queries {BatchStats.Describe(fresh.Select(f => f[1]))} [target < 50 ms]");
+
         using var world = new World(new WorldOptions { LogToConsole = false, Seed = 11 });
         using var scope = world.Enter();
         BuildMap(new Random(11));
         var nav = world.GetOrAddSystem<NavigationSystem>();
-        var settings = new NavBakeSettings { CellSize = 0.5f, AgentRadius = 0.4f, AgentHeight = 1.8f, StepHeight = 0.4f };
-        var bakes = new List<double>();
         NavGrid grid = null!;
-        for (int i = 0; i < 3; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            grid = nav.Bake(settings);
-            bakes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        Console.WriteLine($"bake 120 × 120 m at 0.5 m cells: {bakes.Min():0} ms best of 3 (first {bakes[0]:0} ms), {grid.NodeCount} walkable cells, {grid.IslandCount} parts [target < 2 s]");
+        var (bakes, bakeBytes) = BatchStats.Time(5, 1, () => grid = nav.Bake(Settings));
+        Console.WriteLine($"bake 120 × 120 m at 0.5 m cells: first {bakes[0]:0} ms, then {BatchStats.Describe(bakes.Skip(1))}, {bakeBytes / 1024:0} KB allocated per bake; " +
+                          $"{grid.NodeCount} walkable cells, {grid.IslandCount} parts [target < 2 s]");
 
-        var rng = new Random(5);
-        var pairs = new List<(Vector3, Vector3)>();
-        while (pairs.Count < 1000)
-        {
-            var a = new Vector3((float)rng.NextDouble() * 110 - 55, 0, (float)rng.NextDouble() * 110 - 55);
-            var b = new Vector3((float)rng.NextDouble() * 110 - 55, 0, (float)rng.NextDouble() * 110 - 55);
-            if (!NavMesh.SamplePosition(a, out var ha, 2f) || !NavMesh.SamplePosition(b, out var hb, 2f)) continue;
-            pairs.Add((ha.Position, hb.Position));
-        }
+        var pairs = Pairs();
         var path = new NavMeshPath();
-        var rounds = new List<double>();
         int complete = 0;
         float length = 0;
-        for (int round = 0; round < 5; round++)
+        var (rounds, bytes) = BatchStats.Time(30, Queries, () =>
         {
             complete = 0;
             length = 0;
-            long t0 = Stopwatch.GetTimestamp();
             foreach (var (a, b) in pairs)
             {
                 NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
                 if (path.Status == NavPathStatus.Complete) complete++;
                 length += path.Length;
             }
-            rounds.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        });
+        Console.WriteLine($"1,000 path queries (random pairs, mean length {length / Queries:0.0} m, {complete} complete): first batch in this process {rounds[0]:0.0} ms, " +
+                          $"then {BatchStats.Describe(rounds.Skip(1))}, {bytes:0} B allocated per query [target < 50 ms]");
+        Console.WriteLine($"load average after: {BatchStats.LoadAverage()}");
+    }
+
+    /// <summary>In a fresh process: the map, its bake and warm-up as a scene load does them, then one batch of queries. Gives both times in ms.</summary>
+    public static double[] FirstAfterLoad()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false, Seed = 11 });
+        using var scope = world.Enter();
+        BuildMap(new Random(11));
+        var nav = world.GetOrAddSystem<NavigationSystem>();
+        long t0 = Stopwatch.GetTimestamp();
+        nav.Settings = Settings;
+        nav.BakeForScene();
+        double load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var pairs = Pairs();
+        var path = new NavMeshPath();
+        long t1 = Stopwatch.GetTimestamp();
+        foreach (var (a, b) in pairs) NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+        return [load, Stopwatch.GetElapsedTime(t1).TotalMilliseconds];
+    }
+
+    /// <summary>1,000 pairs of walkable points, the same every run.</summary>
+    private static List<(Vector3, Vector3)> Pairs()
+    {
+        var rng = new Random(5);
+        var pairs = new List<(Vector3, Vector3)>();
+        while (pairs.Count < Queries)
+        {
+            var a = new Vector3((float)rng.NextDouble() * 110 - 55, 0, (float)rng.NextDouble() * 110 - 55);
+            var b = new Vector3((float)rng.NextDouble() * 110 - 55, 0, (float)rng.NextDouble() * 110 - 55);
+            if (!NavMesh.SamplePosition(a, out var ha, 2f) || !NavMesh.SamplePosition(b, out var hb, 2f)) continue;
+            pairs.Add((ha.Position, hb.Position));
         }
-        Console.WriteLine($"1,000 path queries (random pairs, mean length {length / 1000:0.0} m, {complete} complete): {rounds.Skip(1).Min():0.0} ms best, first round {rounds[0]:0.0} ms [target < 50 ms]");
+        return pairs;
     }
 
     internal static void BuildMap(Random rng)

@@ -95,6 +95,7 @@ public sealed partial class RoomServer
             ?? CheckTable(c.RoomProps, Settings.MaxRoomProperties, 0, "room properties")
             ?? CheckTable(c.PlayerProps, Settings.MaxPlayerProperties, 0, "player properties");
         if (bad is null && c.LobbyKeys.Any(k => k.Length > Settings.MaxPropertyKeyLength)) bad = "a lobby key is too long";
+        if (bad is null && c.RoomProps[PasswordKey] is { } pw and not string) bad = $"the room's password is a text, not a {pw.GetType().Name}";
         if (bad is not null) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorInvalidRequest, bad); return; }
         if (_rooms.ContainsKey(RoomKey(peer.Region, c.Name))) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorRoomExists, $"a room named \"{c.Name}\" exists"); return; }
         if (_rooms.Count >= Settings.MaxRooms) { Fail(peer, MessageType.CreateRoom, ProtocolInfo.ErrorServerFull, $"the server holds its limit of {Settings.MaxRooms} rooms"); return; }
@@ -213,6 +214,7 @@ public sealed partial class RoomServer
         if (room.Players.Count == 0)
         {
             _rooms.Remove(RoomKey(room.Region, room.Name));
+            _storedBytes -= room.StoredBytes;
             _lobbyDirty = true;
             _log.Info($"room \"{room.Name}\" is empty and closed");
             return;
@@ -244,11 +246,44 @@ public sealed partial class RoomServer
         var gone = room.Views.Values.Where(v => v.Owner == actor).Select(v => v.ViewId).ToList();
         foreach (var id in gone)
         {
-            room.Views.Remove(id);
+            RemoveView(room, id);
             SendToRoom(room, new DestroyEventMsg(id));
         }
         var set = gone.ToHashSet();
-        room.Buffered.RemoveAll(b => set.Contains(b.ViewId) || (ProtocolInfo.ActorOfViewId(b.ViewId) == actor && b.ViewId >= ProtocolInfo.ViewsPerActor));
+        RemoveBuffered(room, b => set.Contains(b.ViewId) || (ProtocolInfo.ActorOfViewId(b.ViewId) == actor && b.ViewId >= ProtocolInfo.ViewsPerActor));
+    }
+
+    // ---------------------------------------------------------------- stored bytes
+
+    /// <summary>Why storing this many more bytes for the actor would pass a budget (null when it fits).</summary>
+    private string? OverBudget(ServerRoom room, ServerPlayer player, long bytes, string what)
+    {
+        if (player.StoredBytes + bytes > Settings.MaxStoredBytesPerClient)
+            return $"{what} of {bytes} bytes would take actor {player.Actor}'s stored objects and buffered calls past the limit of {Settings.MaxStoredBytesPerClient} bytes per client (holds {player.StoredBytes})";
+        if (room.StoredBytes + bytes > Settings.MaxStoredBytesPerRoom)
+            return $"{what} of {bytes} bytes would take the room's stored objects and buffered calls past the limit of {Settings.MaxStoredBytesPerRoom} bytes per room (holds {room.StoredBytes})";
+        if (_storedBytes + bytes > Settings.MaxStoredBytes)
+            return $"{what} of {bytes} bytes would take the server's stored objects and buffered calls past its limit of {Settings.MaxStoredBytes} bytes";
+        return null;
+    }
+
+    private void Count(ServerRoom room, int actor, long bytes)
+    {
+        room.StoredBytes += bytes;
+        _storedBytes += bytes;
+        if (room.Get(actor) is { } p) p.StoredBytes += bytes;
+    }
+
+    private void RemoveView(ServerRoom room, int viewId)
+    {
+        if (room.Views.Remove(viewId, out var v)) Count(room, v.Creator, -v.Event.Length);
+    }
+
+    private void RemoveBuffered(ServerRoom room, Predicate<BufferedCall> match)
+    {
+        foreach (var b in room.Buffered)
+            if (match(b)) Count(room, b.Sender, -b.Event.Length);
+        room.Buffered.RemoveAll(match);
     }
 
     private double _nextExpiryScan;
@@ -309,10 +344,16 @@ public sealed partial class RoomServer
         if (peer.Room is not { } room) { Refuse(peer, m.Type, "room properties are written only from inside the room"); return; }
         var changes = new PropertyTable(m.Props);
         string? bad = CheckTable(changes, Settings.MaxRoomProperties, CountAfterMerge(room.Props, changes), "room properties");
+        if (bad is null && changes.ContainsKey(PasswordKey))
+        {
+            if (room.Master != peer.Player!.Actor) bad = "only the master client sets or clears the room's password";
+            else if (changes[PasswordKey] is { } pw and not string) bad = $"the room's password is a text, not a {pw.GetType().Name}";
+        }
         if (bad is not null)
         {
             Refuse(peer, m.Type, bad);
-            SendTo(peer, new PropsRestoreMsg(true, peer.Player!.Actor, CurrentValues(room.Props, changes, skip: PasswordKey)));
+            // The room's properties never hold the password, so its key comes back as absent.
+            SendTo(peer, new PropsRestoreMsg(true, peer.Player!.Actor, CurrentValues(room.Props, changes, skip: null)));
             return;
         }
         if (changes.ContainsKey(PasswordKey))
@@ -397,10 +438,14 @@ public sealed partial class RoomServer
         if (bad is null && room.Views.ContainsKey(m.ViewId)) bad = $"view id {m.ViewId} is in use";
         if (bad is null && room.Views.Count >= Settings.MaxViewsPerRoom) bad = $"the room holds its limit of {Settings.MaxViewsPerRoom} objects";
         if (bad is null && (m.Path.Length == 0 || m.Path.Length > 256)) bad = "template path length is outside 1..256";
+        if (bad is null && m.Data.OfType<string>().FirstOrDefault(s => s.Length > Settings.MaxPropertyTextLength) is { } longText)
+            bad = $"a text of {longText.Length} characters in the instantiation data is over the limit of {Settings.MaxPropertyTextLength}";
         if (bad is not null) { Refuse(peer, m.Type, bad); return; }
         var ev = new InstantiateEventMsg(m.ViewId, m.RoomOwned ? 0 : actor, actor, m.Path, m.Position, m.Rotation, m.Group, m.Data);
         var data = Encode(ev);
-        room.Views[m.ViewId] = new ViewRecord { ViewId = m.ViewId, Owner = m.RoomOwned ? 0 : actor, Order = ++room.ViewOrder, Event = data };
+        if (OverBudget(room, peer.Player, data.Length, $"instantiation of \"{m.Path}\"") is { } over) { Refuse(peer, m.Type, over); return; }
+        room.Views[m.ViewId] = new ViewRecord { ViewId = m.ViewId, Owner = m.RoomOwned ? 0 : actor, Creator = actor, Order = ++room.ViewOrder, Event = data };
+        Count(room, actor, data.Length);
         foreach (var p in room.Players)
             if (p.Peer is { } other && other != peer) SendBytes(other, data, Delivery.ReliableOrdered);
     }
@@ -410,8 +455,8 @@ public sealed partial class RoomServer
         if (peer.Room is not { } room) { Refuse(peer, m.Type, "not in a room"); return; }
         if (!room.Views.ContainsKey(m.ViewId)) { Refuse(peer, m.Type, $"view {m.ViewId} does not exist"); return; }
         if (!Controls(room, peer, m.ViewId, out var why)) { Refuse(peer, m.Type, why); return; }
-        room.Views.Remove(m.ViewId);
-        room.Buffered.RemoveAll(b => b.ViewId == m.ViewId);
+        RemoveView(room, m.ViewId);
+        RemoveBuffered(room, b => b.ViewId == m.ViewId);
         SendToRoom(room, new DestroyEventMsg(m.ViewId), except: peer);
     }
 
@@ -478,7 +523,13 @@ public sealed partial class RoomServer
                 Refuse(peer, type, $"the room's buffered-call cache holds its limit of {Settings.MaxBufferedCallsPerRoom}; \"{method}\" was sent but not buffered");
                 return;
             }
+            if (OverBudget(room, peer.Player, ev.Length, $"buffered call \"{method}\"") is { } over)
+            {
+                Refuse(peer, type, over + "; it was sent but not buffered");
+                return;
+            }
             room.Buffered.Add(new BufferedCall { ViewId = viewId, Sender = sender, Event = ev.ToArray() });
+            Count(room, sender, ev.Length);
         }
     }
 
@@ -493,9 +544,11 @@ public sealed partial class RoomServer
         if (r.AvailableBytes != 0) throw new ProtocolException($"{r.AvailableBytes} bytes after a Stream message");
         if (!TakeToken(peer, Now)) return;
         if (peer.Room is not { } room) return;
+        // A stream may overtake its view's creation (another channel) or trail its destruction: nothing to relay.
+        if (!room.Views.ContainsKey(viewId) && !ProtocolInfo.IsSceneViewId(viewId)) return;
         if (!Controls(room, peer, viewId, out var why))
         {
-            _streamLines.Write(LogLevel.Warning, n => $"state stream from {peer} dropped: {why} ({n} dropped)");
+            peer.Lines.Streams.Write(LogLevel.Warning, n => $"state stream from {peer} dropped: {why} ({n} dropped)");
             return;
         }
         var w = _writer;

@@ -15,6 +15,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private readonly IServerTransport _transport;
     private readonly Dictionary<int, Peer> _peers = new();
     private readonly LinkedList<Peer> _unconfirmed = new();
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly NetDataWriter _writer = new();
@@ -25,9 +26,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private double _lastHealth;
     private long _messagesIn, _messagesOut, _healthIn, _healthOut;
     private bool _started, _disposed;
+    private long _storedBytes;
     private readonly LogSource _log;
-    // Unreliable and frequent: a summary at most once a second for the whole server.
-    private readonly RateLimitedLog _streamLines;
+    private readonly RateLimitedLog _addressLines;
 
     public RoomServer(IServerTransport transport, ServerSettings? settings = null, LogSink? log = null)
     {
@@ -35,7 +36,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         Settings = settings ?? new ServerSettings();
         Log = log ?? new LogSink { Capture = false };
         _log = Log.For("server");
-        _streamLines = new RateLimitedLog(_log, () => Now);
+        _addressLines = new RateLimitedLog(_log, () => Now);
     }
 
     public ServerSettings Settings { get; }
@@ -48,6 +49,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     public int RoomCount { get { lock (_gate) return _rooms.Count; } }
     public int PlayerCount { get { lock (_gate) return _rooms.Values.Sum(r => r.ActiveCount); } }
     public int PeerCount { get { lock (_gate) return _peers.Count; } }
+    /// <summary>Bytes of objects and buffered calls that every room keeps together.</summary>
+    public long StoredBytes { get { lock (_gate) return _storedBytes; } }
+    /// <summary>Bytes of objects and buffered calls the rooms of this name keep (0 when there is none).</summary>
+    public long RoomStoredBytes(string room) { lock (_gate) return _rooms.Values.Where(r => r.Name == room).Sum(r => r.StoredBytes); }
     public long MessagesIn => Interlocked.Read(ref _messagesIn);
     /// <summary>Largest message handed over by the transport, in bytes.</summary>
     public int LargestMessage { get; private set; }
@@ -92,7 +97,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         {
             foreach (var p in _peers.Values.ToArray()) _transport.Disconnect(p.Connection, "server shut down");
             _peers.Clear();
+            _perAddress.Clear();
             _rooms.Clear();
+            _storedBytes = 0;
         }
         _transport.Flush();
         _transport.Dispose();
@@ -105,10 +112,21 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         long inNow = MessagesIn, outNow = MessagesOut;
         _log.Info($"health: rooms {_rooms.Count}, players {_rooms.Values.Sum(r => r.ActiveCount)}, clients {_peers.Count}, " +
                  $"messages in {(inNow - _healthIn) / span:0}/s, out {(outNow - _healthOut) / span:0}/s, " +
+                 $"stored {StoredText(_storedBytes)}{LargestRoomText()}, " +
                  $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         _healthIn = inNow;
         _healthOut = outNow;
         _lastHealth = now;
+    }
+
+    private static string StoredText(long bytes) => bytes >= 1024 * 1024 ? $"{bytes / (1024.0 * 1024):0.0} MB" : $"{bytes / 1024.0:0.0} KB";
+
+    private string LargestRoomText()
+    {
+        ServerRoom? largest = null;
+        foreach (var r in _rooms.Values)
+            if (largest is null || r.StoredBytes > largest.StoredBytes) largest = r;
+        return largest is null ? "" : $" (largest room \"{largest.Name}\" {StoredText(largest.StoredBytes)})";
     }
 
     // ---------------------------------------------------------------- transport events
@@ -145,20 +163,40 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 _log.Info($"connect from {remote} refused: {rejectReason}");
                 return ConnectDecision.Reject;
             }
+            string address = AddressOf(remote);
+            if (_perAddress.GetValueOrDefault(address) >= Settings.MaxPeersPerAddress)
+            {
+                rejectReason = TooManyFrom(address);
+                _addressLines.Warning($"connect from {remote} refused: {rejectReason}");
+                return ConnectDecision.Reject;
+            }
         }
         state = p;
         return ConnectDecision.Accept;
     }
+
+    /// <summary>The IP address of "address:port" (IPv4-mapped addresses as IPv4); other names as they are.</summary>
+    internal static string AddressOf(string remote)
+    {
+        if (!System.Net.IPEndPoint.TryParse(remote, out var ep)) return remote;
+        var a = ep.Address.IsIPv4MappedToIPv6 ? ep.Address.MapToIPv4() : ep.Address;
+        return a.ToString();
+    }
+
+    private string TooManyFrom(string address) => $"too many connections from {address} (the limit is {Settings.MaxPeersPerAddress} per address)";
 
     public void OnClientConnected(int connection, string remote, object? state)
     {
         var payload = (ConnectPayload?)state;
         lock (_gate)
         {
+            string address = AddressOf(remote);
             var peer = new Peer
             {
                 Connection = connection,
                 Remote = remote,
+                Address = address,
+                Token = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue),
                 UserId = payload?.UserId ?? "",
                 GameVersion = payload?.GameVersion ?? "",
                 Region = payload is { Region.Length: > 0 } ? payload.Region.ToLowerInvariant() : Settings.Region,
@@ -173,12 +211,11 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             while (_unconfirmed.Count > Settings.MaxUnconfirmedPeers || (_peers.Count > Settings.MaxPeers && _unconfirmed.Count > 1))
             {
                 var oldest = _unconfirmed.First!.Value;
-                _unconfirmed.RemoveFirst();
                 EvictedSilent++;
-                _peers.Remove(oldest.Connection);
-                _transport.Disconnect(oldest.Connection, "no request after connecting");
+                Forget(oldest);
+                _transport.Disconnect(oldest.Connection, "not confirmed after connecting");
             }
-            SendTo(peer, new WelcomeMsg(peer.Region, ProtocolInfo.Version, Now));
+            SendTo(peer, new WelcomeMsg(peer.Region, ProtocolInfo.Version, Now, peer.Token));
         }
     }
 
@@ -186,8 +223,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     {
         lock (_gate)
         {
-            if (!_peers.Remove(connection, out var peer)) return;
-            if (!peer.Confirmed) _unconfirmed.Remove(peer);
+            if (!_peers.TryGetValue(connection, out var peer)) return;
+            Forget(peer);
             if (peer.Room is not null) LeaveRoom(peer, disconnected: true);
         }
     }
@@ -199,11 +236,6 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         {
             if (!_peers.TryGetValue(connection, out var peer)) return;
             if (data.Length > LargestMessage) LargestMessage = data.Length;
-            if (!peer.Confirmed)
-            {
-                peer.Confirmed = true;
-                _unconfirmed.Remove(peer);
-            }
             double now = Now;
             if (data.Length > Settings.MaxMessageBytes)
             {
@@ -243,6 +275,25 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             if ((byte)m.Type >= 64)
             {
                 Malformed(peer, $"{m.Type} is a server message", now);
+                return;
+            }
+            if (m is ConfirmMsg confirm)
+            {
+                if (confirm.Token != peer.Token) Malformed(peer, "a confirmation with the wrong token", now);
+                else if (!peer.Confirmed)
+                {
+                    int fromThere = _perAddress.GetValueOrDefault(peer.Address);
+                    if (fromThere >= Settings.MaxPeersPerAddress)
+                    {
+                        // Connections that passed the request check together: those past the limit go now.
+                        _addressLines.Warning($"{peer} disconnected: {TooManyFrom(peer.Address)}");
+                        Kick(peer, TooManyFrom(peer.Address));
+                        return;
+                    }
+                    peer.Confirmed = true;
+                    _unconfirmed.Remove(peer);
+                    _perAddress[peer.Address] = fromThere + 1;
+                }
                 return;
             }
             if (m is PingMsg ping)
@@ -289,10 +340,21 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         }
     }
 
+    /// <summary>Drops the peer from the server's books (its room, if any, is the caller's business).</summary>
+    private void Forget(Peer peer)
+    {
+        if (!_peers.Remove(peer.Connection)) return;
+        if (!peer.Confirmed) _unconfirmed.Remove(peer);
+        else if (_perAddress.TryGetValue(peer.Address, out int n))
+        {
+            if (n <= 1) _perAddress.Remove(peer.Address);
+            else _perAddress[peer.Address] = n - 1;
+        }
+    }
+
     private void Kick(Peer peer, string reason)
     {
-        _peers.Remove(peer.Connection);
-        if (!peer.Confirmed) _unconfirmed.Remove(peer);
+        Forget(peer);
         if (peer.Room is not null) LeaveRoom(peer, disconnected: true);
         _transport.Disconnect(peer.Connection, reason);
     }

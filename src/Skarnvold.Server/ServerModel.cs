@@ -4,6 +4,10 @@ internal sealed class Peer
 {
     public int Connection;
     public string Remote = "";
+    /// <summary>The IP address alone (or the whole remote name where it is not one).</summary>
+    public string Address = "";
+    /// <summary>What the client must echo to be confirmed.</summary>
+    public int Token;
     public string UserId = "";
     public string GameVersion = "";
     /// <summary>The region lobby this client asked for (the server's own when it named none).</summary>
@@ -27,6 +31,8 @@ internal sealed class PeerLines(LogSource log, Func<double> clock)
     public readonly RateLimitedLog Dropped = new(log, clock);
     public readonly RateLimitedLog Malformed = new(log, clock);
     public readonly RateLimitedLog Refused = new(log, clock, linesPerWindow: 10);
+    /// <summary>Unreliable and frequent: a summary at most once a second.</summary>
+    public readonly RateLimitedLog Streams = new(log, clock);
 }
 
 internal sealed class ServerPlayer
@@ -36,6 +42,8 @@ internal sealed class ServerPlayer
     public string UserId = "";
     public Skarnvold.Net.PropertyTable Props = new();
     public Peer? Peer;
+    /// <summary>Bytes of this player's objects and buffered calls the room keeps.</summary>
+    public long StoredBytes;
     public bool Inactive => Peer is null;
     public double InactiveUntil;
 }
@@ -44,6 +52,8 @@ internal sealed class ViewRecord
 {
     public int ViewId;
     public int Owner;
+    /// <summary>The actor who created it (a room object's owner is 0); its bytes count against that actor.</summary>
+    public int Creator;
     public long Order;
     public byte[] Event = [];
 }
@@ -71,6 +81,8 @@ internal sealed class ServerRoom
     public readonly Dictionary<int, ViewRecord> Views = new();
     public readonly List<BufferedCall> Buffered = new();
     public long ViewOrder;
+    /// <summary>Bytes of <see cref="Views"/> and <see cref="Buffered"/> events.</summary>
+    public long StoredBytes;
 
     public int ActiveCount => Players.Count(p => !p.Inactive);
     public ServerPlayer? Get(int actor) => Players.Find(p => p.Actor == actor);

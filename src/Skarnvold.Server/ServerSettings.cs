@@ -11,7 +11,9 @@ public sealed record ServerSettings
     public Func<double>? Clock { get; init; }
 
     public int MaxPeers { get; init; } = 4000;
-    /// <summary>Connections that have not sent anything yet; past this the oldest is dropped, so a flood of handshakes cannot fill the server.</summary>
+    /// <summary>Confirmed connections from one IP address, so one host's sockets cannot fill the server (handshakes that never confirm are evicted instead).</summary>
+    public int MaxPeersPerAddress { get; init; } = 16;
+    /// <summary>Connections that have not confirmed yet (echoed the welcome's token, which needs receiving what the server sends); past this the oldest is dropped, so a flood of handshakes cannot fill the server.</summary>
     public int MaxUnconfirmedPeers { get; init; } = 1024;
     public int MaxRooms { get; init; } = 1000;
     /// <summary>Upper bound of a room's player limit (a room asking for 0 or more gets this).</summary>
@@ -27,6 +29,12 @@ public sealed record ServerSettings
     public int MaxPlayerProperties { get; init; } = 32;
     public int MaxViewsPerRoom { get; init; } = 4000;
     public int MaxBufferedCallsPerRoom { get; init; } = 4000;
+    /// <summary>Bytes of objects (their instantiation) and buffered calls one client may keep stored in its room.</summary>
+    public long MaxStoredBytesPerClient { get; init; } = 256 * 1024;
+    /// <summary>Bytes of objects and buffered calls one room may keep, all its clients together.</summary>
+    public long MaxStoredBytesPerRoom { get; init; } = 1024 * 1024;
+    /// <summary>Bytes of objects and buffered calls of every room together: the server's own bound.</summary>
+    public long MaxStoredBytes { get; init; } = 256L * 1024 * 1024;
 
     /// <summary>Token bucket of each client: messages per second (pings excluded) and burst size.</summary>
     public double MessagesPerSecond { get; init; } = 150;

@@ -28,7 +28,8 @@ public class ProtocolTests
         yield return new CallMsg(2001, CallTarget.AllBufferedViaServer, 0, "DoDamage", Values);
         yield return new StreamMsg(2001, 65535, Values);
         yield return new PingMsg(12.5);
-        yield return new WelcomeMsg("eu", 1, 99.75);
+        yield return new ConfirmMsg(-123456789);
+        yield return new WelcomeMsg("eu", 2, 99.75, 987654321);
         yield return new LobbyJoinedMsg();
         yield return new RoomListMsg([new RoomListEntry("A", 1, 8, true, true, Props()), new RoomListEntry("B", 0, 2, false, false, new PropertyTable())]);
         yield return new JoinedRoomMsg(true, "A", 2, 1, 8, true, true, ["MapName"], Props(), [new PlayerEntry(1, "x", false, Props()), new PlayerEntry(2, "", true, new PropertyTable())]);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 namespace Skarnvold.Engine;
 
@@ -184,6 +185,7 @@ public sealed class NavGrid
 
     public int IslandCount { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int NearestInColumn(int x, int z, float height, float within)
     {
         if ((uint)x >= (uint)SizeX || (uint)z >= (uint)SizeZ) return -1;
@@ -220,6 +222,7 @@ public sealed class NavGrid
     }
 
     /// <summary>The walkable node nearest to a point within <paramref name="maxDistance"/>, over every floor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Nearest(Vector3 p, float maxDistance)
     {
         if (!(maxDistance >= 0f)) return -1;
@@ -275,6 +278,7 @@ public sealed class NavGrid
     }
 
     /// <summary><see cref="FindNodes(int, int, out bool)"/> into a list of the caller's (cleared first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FindNodes(int start, int goal, List<int> result, out bool complete)
     {
         result.Clear();
@@ -386,6 +390,7 @@ public sealed class NavGrid
     }
 
     /// <summary>Whether an agent walks the straight line from a to b over the grid, starting on node <paramref name="fromNode"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Straight(Vector3 a, Vector3 b, int fromNode)
     {
         var d = new Vector3(b.X - a.X, 0f, b.Z - a.Z);
@@ -427,6 +432,7 @@ public sealed class NavGrid
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool LinkedViaNeighbour(int a, int b)
     {
         for (int d = 0; d < 8; d++)
@@ -438,6 +444,7 @@ public sealed class NavGrid
     }
 
     /// <summary>A path as corner points from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public NavPathStatus FindPath(Vector3 from, Vector3 to, List<Vector3> corners, float snapDistance = 2f)
     {
         corners.Clear();
@@ -542,11 +549,11 @@ internal sealed class NodeHeap
     public void Clear() => _count = 0;
 
     // The processor's minimum: one instruction, where MathF.Min also sorts out NaN and −0 (keys have neither).
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Min(float a, float b)
         => Vector128.MinNative(Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar();
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(int node, float key)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
@@ -562,7 +569,7 @@ internal sealed class NodeHeap
         items[i] = new Item { Key = key, Node = node };
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryPop(out int node)
     {
         if (_count == 0) { node = -1; return false; }

@@ -61,8 +61,34 @@ public sealed class NavigationSystem : WorldSystem
     protected internal override void SceneLoaded(Scene scene)
     {
         if (!BakeOnSceneLoad) return;
-        try { Bake(); }
+        try { BakeForScene(); }
         catch (Exception e) { World.Log.Error($"navigation bake of {scene.Name} failed: {e.Message}"); }
+    }
+
+    /// <summary>What a scene load does: bakes, then warms the path search so that the first agents' queries run at full speed.</summary>
+    public NavGrid BakeForScene()
+    {
+        var grid = Bake();
+        WarmUp(grid);
+        return grid;
+    }
+
+    /// <summary>
+    /// A few searches across the grid at load time, so that the first queries of play do not pay for
+    /// compiling the search (they took three times as long as later ones).
+    /// </summary>
+    private static void WarmUp(NavGrid grid)
+    {
+        int n = grid.NodeCount;
+        if (n < 2) return;
+        var corners = new List<Vector3>();
+        const int searches = 24;
+        for (int i = 0; i < searches; i++)
+        {
+            var a = grid.NodePosition((int)((long)i * n / searches));
+            var b = grid.NodePosition((int)((long)(searches - 1 - i) * n / searches + n / (2 * searches)) % n);
+            grid.FindPath(a, b, corners);
+        }
     }
 
     public bool SamplePosition(Vector3 source, out NavMeshHit hit, float maxDistance)

@@ -435,6 +435,32 @@ public sealed partial class PhysicsWorld : WorldSystem, IBroadPhaseFilter
 
     protected internal override void AfterInput() => SyncTransforms();
 
+    protected internal override void SceneLoaded(Scene scene) => PrepareQueries();
+
+    /// <summary>
+    /// Builds the query structures of the colliders present now and sends a few queries through
+    /// them, so that the first shots after a map load neither build them nor wait for their code
+    /// to be compiled. A scene load does this.
+    /// </summary>
+    public void PrepareQueries()
+    {
+        SyncTransforms();
+        EnsureQueryable();
+        if (StaticBounds() is not { } area) return;
+        var centre = area.Center;
+        float reach = area.Extents.Length() * 2f + 1f;
+        var hits = new List<Collider>();
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8f;
+            var dir = Vector3.Normalize(new Vector3(MathF.Cos(a), i % 4 == 0 ? -0.3f : 0f, MathF.Sin(a)));
+            var from = centre - dir * area.Extents.Length() + new Vector3(0, (i % 3) * 0.5f, 0);
+            Raycast(from, dir, out _, reach, LayerMask.AllLayers, QueryTriggerInteraction.Ignore);
+            SphereCast(from, 0.3f, dir, out _, reach, LayerMask.AllLayers, QueryTriggerInteraction.Ignore);
+            OverlapSphere(centre + dir * (i * 2f), 1.5f, hits, LayerMask.AllLayers, QueryTriggerInteraction.Ignore);
+        }
+    }
+
     // --- stepping ---
     protected internal override void PhysicsSimulate(float step)
     {

@@ -171,7 +171,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         var sender = info.Sender;
         if (!DamageRules.IsAcceptable(damage) || (sender is not null && !sender.IsLocal && (player is null || player.ActorNumber != sender.ActorNumber)))
         {
-            Log.Error($"\"ApplyDamage\" on bot {Name} from {sender} naming {player?.ToString() ?? "nobody"} with damage {damage.ToString(System.Globalization.CultureInfo.InvariantCulture)} ignored");
+            RemoteCalls.Refuse(this, info, nameof(ApplyDamage), $"naming {player?.ToString() ?? "nobody"} with damage {damage.ToString(System.Globalization.CultureInfo.InvariantCulture)}", nameReceiver: true);
             return;
         }
         TakeDamage(damage, player);
@@ -181,17 +181,12 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
     [NetRpc]
     public void ChangeGun()
     {
-        if (Manager?.gameMode != GameModes.GunGame) return;
+        if (!GameModes.Rules(Manager?.gameMode).GunProgression) return;
         if (GunGame.controller is Component controller && controller) controller.SendMessage(nameof(ChangeGun));
     }
 
-    private bool FromBrain(NetMessageInfo info, string call)
-    {
-        var sender = info.Sender;
-        if (sender is null || sender.IsLocal || sender.IsMasterClient || sender.ActorNumber == _view?.OwnerActorNumber) return true;
-        Log.Error($"\"{call}\" on bot {Name} from {sender}, who does not run the bots, ignored");
-        return false;
-    }
+    /// <summary>The bot's brain runs on the master client; a bot may also belong to a player.</summary>
+    private bool FromBrain(NetMessageInfo info, string call) => RemoteCalls.Allowed(this, info, SenderRule.MasterOrOwner, call, nameReceiver: true);
 
     // ------------------------------------------------------------------ operations for bullets and explosions
 
@@ -679,7 +674,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         {
             Log.Info($"bot {Name} died at ({Transform.Position.X:0.#}, {Transform.Position.Z:0.#}), killed by {(LastHitter ?? killer)?.NickName ?? "nobody"}");
             var root = Transform.Root.GameObject;
-            if (manager?.gameMode != GameModes.WaveSurvival)
+            if (!GameModes.Rules(manager?.gameMode).WaveDirector)
             {
                 WaveZombieSpectatorManager.instance?.ZombieDied(root);
                 manager?.RemoveLiveBot(root);
@@ -687,9 +682,9 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
             }
             else
             {
-                // The Wave Survival director keeps its own count; found by name so the bot does not depend on it.
+                // The wave director keeps its own count.
                 foreach (var c in World.FindObjectsOfType<Component>())
-                    if (c.GetType().Name == "m_WaveManager") c.SendMessage("RemoveAI");
+                    if (c is IWaveDirector) c.SendMessage("RemoveAI");
             }
             int skin = GetComponent<randomTexture>()?.activeTexture ?? 0;
             var position = Transform.Position;

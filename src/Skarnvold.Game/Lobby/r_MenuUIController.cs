@@ -116,6 +116,8 @@ public sealed class r_MenuUIController : Component
             ConnectMenu.instance?.GetRoomsWithFilter();
         });
         QuickPlayBtn?.OnClicked.AddListener(QuickPlay);
+        // Return in the form's name field creates, as the Create button does.
+        CRRoomNameText?.OnSubmit.AddListener(_ => ConnectMenu.instance?.Create());
 
         string stored = m_PrefsHandler.GetString(ProfileKeys.PlayerName, null);
         SetPlayerName(stored.Length > 0 ? stored : "Player (" + World.Random.Range(111, 9999).ToString(CultureInfo.InvariantCulture) + ")");
@@ -158,35 +160,25 @@ public sealed class r_MenuUIController : Component
     // ---------------------------------------------------------------- form
 
     /// <summary>The player and bot lists shown in the current mode; null in a mode the form does not know.</summary>
-    private (List<int> Players, List<int> Bots)? ShownLists => m_GameMode switch
+    private (List<int> Players, List<int> Bots)? ShownLists
     {
-        GameModes.WaveSurvival => (MaxPlayersSurvival, MaxBotsSurvival),
-        GameModes.DM or GameModes.TDM or GameModes.Zombies or GameModes.GunGame => (MaxPlayersNormal, MaxBotsNormal),
-        _ => null,
-    };
+        get
+        {
+            if (!GameModes.Offered(m_GameMode)) return null;
+            return GameModes.Rules(m_GameMode).SurvivalPlayerList ? (MaxPlayersSurvival, MaxBotsSurvival) : (MaxPlayersNormal, MaxBotsNormal);
+        }
+    }
 
     public void UpdateGameMode()
     {
-        bool known = true;
-        switch (m_GameMode)
-        {
-            case GameModes.DM:
-            case GameModes.Zombies:
-            case GameModes.GunGame:
-                Players = m_DefaultPlayerTDM; Bots = m_DefaultBotsTDM; KillsToWin = m_DefaultKillsDM;
-                break;
-            case GameModes.TDM:
-                Players = m_DefaultPlayerTDM; Bots = m_DefaultBotsTDM; KillsToWin = m_DefaultKillsTDM;
-                break;
-            case GameModes.WaveSurvival:
-                Players = m_DefaultPlayerWAVE; Bots = m_DefaultBotsWAVE; KillsToWin = m_DefaultKillsDM;
-                break;
-            default:
-                known = false;
-                break;
-        }
-        if (!known) return;
-        if (KillsRow is not null) KillsRow.SetActive(m_GameMode is not (GameModes.GunGame or GameModes.WaveSurvival));
+        if (!GameModes.Offered(m_GameMode)) return;
+        var rules = GameModes.Rules(m_GameMode);
+        bool survival = rules.SurvivalPlayerList;
+        Players = survival ? m_DefaultPlayerWAVE : m_DefaultPlayerTDM;
+        Bots = survival ? m_DefaultBotsWAVE : m_DefaultBotsTDM;
+        KillsToWin = rules.TeamKillDefault ? m_DefaultKillsTDM : m_DefaultKillsDM;
+        // A mode whose target the room's kill list does not set hides the list.
+        if (KillsRow is not null) KillsRow.SetActive(rules.KillTarget == KillTargetRule.Room);
         ShowKills();
         ShowPlayersAndBots();
     }
@@ -391,9 +383,12 @@ public sealed class r_MenuUIController : Component
         }
     }
 
+    /// <summary>The line under the list; hidden while empty.</summary>
     public void ShowNotice(string text)
     {
-        if (RoomNotice is not null) RoomNotice.Value = text;
+        if (RoomNotice is null) return;
+        RoomNotice.Value = text ?? "";
+        RoomNotice.GameObject.SetActive(RoomNotice.Value.Length > 0);
     }
 
     // ---------------------------------------------------------------- texts under the list

@@ -37,6 +37,7 @@ public static class GameModes
             FeedTeamColours = true,
             SpawnBarriers = SpawnBarrierRule.OwnTeam,
             Music = MusicFamily.Shooter,
+            TeamKillDefault = true,
         },
         new()
         {
@@ -46,6 +47,7 @@ public static class GameModes
             RanksAlways = true,
             PlayersHurtPlayers = false,
             BotsAllowed = false,
+            BotPlacement = BotPlacement.WhereMade,
             WaveDirector = true,
             Music = MusicFamily.Zombie,
             KillTarget = KillTargetRule.Never,
@@ -83,6 +85,8 @@ public static class GameModes
             Name = YouVsBots,
             RanksAlways = true,
             SparesTeamMates = true,
+            BotsPerPlayer = true,
+            BotPlacement = BotPlacement.Team2Spawns,
             BotKillsScoreTeams = true,
         },
     ];
@@ -97,4 +101,7 @@ public static class GameModes
 
     /// <summary>The stored name of a lobby option: its enumerator name with "_" as " ".</summary>
     public static string NameOf(ModeOptions option) => option.ToString().Replace('_', ' ');
+
+    /// <summary>Whether the lobby offers the named mode.</summary>
+    public static bool Offered(string? mode) => Enum.GetValues<ModeOptions>().Any(o => NameOf(o) == mode);
 }

@@ -40,6 +40,17 @@ public enum KillTargetRule
     GunProgression,
 }
 
+/// <summary>Where the match manager shows a bot it has made.</summary>
+public enum BotPlacement
+{
+    /// <summary>At the bot spawn point it was made at, after a pause once the count is full.</summary>
+    BotSpawnPoints,
+    /// <summary>At one of team 2's spawn points: the bots are the human players' enemy team.</summary>
+    Team2Spawns,
+    /// <summary>Where it was made, at once.</summary>
+    WhereMade,
+}
+
 /// <summary>Which spawn barriers a player's body passes through.</summary>
 public enum SpawnBarrierRule
 {
@@ -88,6 +99,9 @@ public sealed record ModeRules
 
     /// <summary>The match manager keeps the room's bot count.</summary>
     public bool BotsAllowed { get; init; } = true;
+    /// <summary>The bot count is per player in the room, up to the manager's limit for this kind of mode.</summary>
+    public bool BotsPerPlayer { get; init; }
+    public BotPlacement BotPlacement { get; init; } = BotPlacement.BotSpawnPoints;
     /// <summary>Bot kills and kills by bots raise the team scores.</summary>
     public bool BotKillsScoreTeams { get; init; }
     /// <summary>The room's wave director runs: it is not switched off, and it hands out the allowed weapons.</summary>
@@ -104,6 +118,8 @@ public sealed record ModeRules
     public bool SurvivalPlayerList { get; init; }
     /// <summary>The room creation form takes the bot count from its survival list.</summary>
     public bool SurvivalBotList { get; init; }
+    /// <summary>The room creation form starts its kill list at the team-deathmatch default.</summary>
+    public bool TeamKillDefault { get; init; }
 
     public bool FreeForAll => Win == WinRule.FreeForAll;
     public bool InPlay(TeamTitles team) => Array.IndexOf(Teams, team) >= 0;

@@ -52,13 +52,13 @@ public sealed class QuickMatch : Component, IConnectionCallbacks, ILobbyCallback
         var net = Net;
         if (net is null) { Fail("no room service client in this world"); return; }
         if (!World.Scenes.Has(Map)) { Fail($"no map scene named \"{Map}\"; maps: {string.Join(", ", World.Scenes.Names)}"); return; }
-        if (!Offline && !Enum.GetNames<ModeOptions>().Select(n => n.Replace('_', ' ')).Contains(Mode))
+        if (!Offline && !GameModes.Offered(Mode))
         {
             Fail($"unknown mode \"{Mode}\"; modes: {string.Join(", ", Enum.GetValues<ModeOptions>().Select(GameModes.NameOf))}");
             return;
         }
         if (string.IsNullOrEmpty(net.NickName)) net.NickName = PlayerName();
-        Log.Info(Offline ? $"quick match: offline on {Map}" : $"quick match: {Mode} on {Map}");
+        Log.Info(Offline ? $"quick match: offline on {Map}" : $"quick match: {Mode} on {Map} (a room made here: kill target {RoundKills}, {Bots} bots)");
         if (Offline)
         {
             if (net.IsConnected && !net.OfflineMode) net.Disconnect();

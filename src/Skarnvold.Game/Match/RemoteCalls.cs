@@ -14,10 +14,14 @@ public static class RemoteCalls
     /// Offline, and for the sender's own copy, there is no remote sender to check.
     /// </summary>
     public static bool Allowed(Component receiver, NetMessageInfo info, SenderRule rule, string call, bool nameReceiver = false)
+        => Allowed(receiver, info, rule, call, sender => receiver.GetComponent<NetView>() is { } view && sender.ActorNumber == view.OwnerActorNumber, nameReceiver);
+
+    /// <summary>The same, where the owner is of something else than the receiver (a bot named by its view id).</summary>
+    public static bool Allowed(Component receiver, NetMessageInfo info, SenderRule rule, string call, Func<NetPlayer, bool> owns, bool nameReceiver = false)
     {
         var sender = info.Sender;
         if (sender is null || sender.IsLocal) return true;
-        bool owner = receiver.GetComponent<NetView>() is { } view && sender.ActorNumber == view.OwnerActorNumber;
+        bool owner = rule != SenderRule.Master && owns(sender);
         bool allowed = rule switch
         {
             SenderRule.Master => sender.IsMasterClient,

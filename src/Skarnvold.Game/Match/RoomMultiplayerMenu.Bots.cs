@@ -58,11 +58,11 @@ public sealed partial class RoomMultiplayerMenu
         if (master && !_ranBots) AdoptSurvivingBots();
         _ranBots = master;
         if (!master || isLeaving || roundEnded) return;
-        string? mode = room!.CustomProperties[RoomProperties.GameMode] as string;
+        var rules = RoomRules(room);
         // The wave modes make their bots themselves.
-        if (!GameModes.Rules(mode).BotsAllowed) return;
+        if (!rules.BotsAllowed) return;
         PruneLiveBots();
-        int cap = mode == GameModes.YouVsBots ? YouVsBotsCap(room.PlayerCount) : maxAi;
+        int cap = rules.BotsPerPlayer ? YouVsBotsCap(room!.PlayerCount) : maxAi;
         if (LiveBots.Count < cap) StartCoroutine(Go(timeBetweenAiSpawns));
     }
 
@@ -90,7 +90,7 @@ public sealed partial class RoomMultiplayerMenu
         var room = Room;
         // A death during the round end is not replaced; the restart refills the room.
         if (net is null || room is null || roundEnded) yield break;
-        string? mode = room.CustomProperties[RoomProperties.GameMode] as string;
+        var rules = RoomRules(room);
         string? path = ChooseBotPath(net.OfflineMode, room);
         // No template at all (an empty pool, no folder allowed): no bot, and nothing to report each frame.
         if (path is null) yield break;
@@ -110,9 +110,9 @@ public sealed partial class RoomMultiplayerMenu
         bot.SetActive(false);
         LiveBots.Add(bot);
 
-        switch (mode)
+        switch (rules.BotPlacement)
         {
-            case GameModes.YouVsBots:
+            case BotPlacement.Team2Spawns:
             {
                 var points = team_2.spawnPoints;
                 int cap = YouVsBotsCap(room.PlayerCount);
@@ -124,7 +124,7 @@ public sealed partial class RoomMultiplayerMenu
                 }
                 break;
             }
-            case GameModes.WaveSurvival:
+            case BotPlacement.WhereMade:
                 break;
             default:
                 if (aiSpawned >= maxAi) yield return new WaitForSeconds(delay);
@@ -166,12 +166,7 @@ public sealed partial class RoomMultiplayerMenu
     [NetRpc]
     public void AiSpawned(int viewId, NetMessageInfo info)
     {
-        var sender = info.Sender;
-        if (sender is not null && !sender.IsLocal && !sender.IsMasterClient && !BotOwnedBy(viewId, sender))
-        {
-            Log.Error($"\"AiSpawned\" for view {viewId} from {sender}, who neither runs the bots nor owns it, ignored");
-            return;
-        }
+        if (!RemoteCalls.Allowed(this, info, SenderRule.MasterOrOwner, nameof(AiSpawned), sender => BotOwnedBy(viewId, sender))) return;
         WaveZombieSpectatorManager.instance?.ZombieSpawned(viewId);
     }
 

@@ -45,7 +45,8 @@ public abstract record Message
             MessageType.Call => new CallMsg(r.ReadInt(), (CallTarget)r.ReadByte(), r.ReadInt(), r.ReadString(), r.ReadValues()),
             MessageType.Stream => new StreamMsg(r.ReadInt(), r.ReadUShort(), r.ReadValues()),
             MessageType.Ping => new PingMsg(r.ReadDouble()),
-            MessageType.Welcome => new WelcomeMsg(r.ReadString(), r.ReadUShort(), r.ReadDouble()),
+            MessageType.Confirm => new ConfirmMsg(r.ReadInt()),
+            MessageType.Welcome => new WelcomeMsg(r.ReadString(), r.ReadUShort(), r.ReadDouble(), r.ReadInt()),
             MessageType.LobbyJoined => new LobbyJoinedMsg(),
             MessageType.RoomList => RoomListMsg.ReadBody(r),
             MessageType.JoinedRoom => JoinedRoomMsg.ReadBody(r),
@@ -183,12 +184,19 @@ public sealed record PingMsg(double ClientTime) : Message
     protected override void WriteBody(NetDataWriter w) => w.Put(ClientTime);
 }
 
+/// <summary>Echoes the Welcome's token: proof that the client receives what the server sends.</summary>
+public sealed record ConfirmMsg(int Token) : Message
+{
+    public override MessageType Type => MessageType.Confirm;
+    protected override void WriteBody(NetDataWriter w) => w.Put(Token);
+}
+
 // --- server to client ---
 
-public sealed record WelcomeMsg(string Region, ushort ProtocolVersion, double ServerTime) : Message
+public sealed record WelcomeMsg(string Region, ushort ProtocolVersion, double ServerTime, int Token) : Message
 {
     public override MessageType Type => MessageType.Welcome;
-    protected override void WriteBody(NetDataWriter w) { w.PutString(Region); w.Put(ProtocolVersion); w.Put(ServerTime); }
+    protected override void WriteBody(NetDataWriter w) { w.PutString(Region); w.Put(ProtocolVersion); w.Put(ServerTime); w.Put(Token); }
 }
 
 public sealed record LobbyJoinedMsg : Message

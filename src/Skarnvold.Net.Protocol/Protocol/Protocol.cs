@@ -1,4 +1,4 @@
-// Wire format of the room service (protocol version 1).
+// Wire format of the room service (protocol version 2).
 //
 // Connect request payload (LiteNetLib connect data, or the in-memory equivalent):
 //   string key ("skarnvold-room/1"), u16 protocol version, string game version,
@@ -30,9 +30,10 @@
 //   12 Call           i32 viewId, u8 target, i32 targetActor, string method, values args
 //   13 Stream         i32 viewId, u16 sequence, values items          (unreliable, sequenced)
 //   14 Ping           f64 clientTime                                  (unreliable)
+//   15 Confirm        i32 token (echoes the Welcome's: the client receives what it is sent)
 //
 // Server -> client
-//   64 Welcome        string region, u16 protocol version, f64 serverTime
+//   64 Welcome        string region, u16 protocol version, f64 serverTime, i32 token
 //   65 LobbyJoined
 //   66 RoomList       u16 count, per room: string name, u8 players, u8 maxPlayers, bool open,
 //                     bool hasPassword, table lobbyProps
@@ -78,6 +79,7 @@ public enum MessageType : byte
     Call = 12,
     Stream = 13,
     Ping = 14,
+    Confirm = 15,
 
     Welcome = 64,
     LobbyJoined = 65,
@@ -110,7 +112,7 @@ public enum Delivery : byte
 
 public static class ProtocolInfo
 {
-    public const ushort Version = 1;
+    public const ushort Version = 2;
     public const string ConnectKey = "skarnvold-room/1";
 
     /// <summary>The service's region code names and numbers; a server hosts a lobby for each.</summary>

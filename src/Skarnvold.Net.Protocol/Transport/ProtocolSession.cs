@@ -17,6 +17,9 @@ public sealed class ProtocolSession : IClientTransportHandler, IDisposable
     public static ProtocolSession Create(InMemoryNetwork? memory = null, UdpSettings? udp = null)
         => new(memory is not null ? memory.CreateClient() : new UdpClientTransport(udp));
 
+    /// <summary>Answers the server's welcome with its token, as the game's client does; off to act as a client that never does.</summary>
+    public bool AutoConfirm { get; set; } = true;
+
     public bool Connected { get; private set; }
     public (DisconnectCause Cause, string Reason)? Closed { get; private set; }
     /// <summary>Packets that did not decode (a fault of the server's, or of the wire).</summary>
@@ -90,8 +93,11 @@ public sealed class ProtocolSession : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnTransportData(ReadOnlySpan<byte> data)
     {
-        try { _inbox.Add(Message.Read(data)); }
-        catch (ProtocolException) { Undecodable++; }
+        Message m;
+        try { m = Message.Read(data); }
+        catch (ProtocolException) { Undecodable++; return; }
+        if (m is WelcomeMsg w && AutoConfirm) Send(new ConfirmMsg(w.Token));
+        _inbox.Add(m);
     }
 
     void IClientTransportHandler.OnTransportDisconnected(DisconnectCause cause, string reason)

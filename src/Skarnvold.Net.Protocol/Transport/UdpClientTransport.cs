@@ -10,10 +10,12 @@ public sealed class UdpClientTransport : IClientTransport
     private NetPeer? _peer;
     private IClientTransportHandler? _handler;
     private bool _started;
+    private readonly System.Net.IPAddress? _local;
 
     public UdpClientTransport(UdpSettings? settings = null)
     {
         settings ??= new UdpSettings();
+        _local = settings.LocalAddress;
         NetLibraryLog.Install();
         _manager = new NetManager(_listener)
         {
@@ -40,7 +42,8 @@ public sealed class UdpClientTransport : IClientTransport
     {
         if (!_started)
         {
-            _manager.Start();
+            if (_local is null) _manager.Start();
+            else _manager.Start(_local, System.Net.IPAddress.IPv6Any, 0);
             _started = true;
         }
         var ep = UdpAddress.Parse(address);

@@ -12,4 +12,6 @@ public sealed record UdpSettings
     /// <summary>Connect requests sent before giving up, and milliseconds between them.</summary>
     public int MaxConnectAttempts { get; init; } = 10;
     public int ReconnectDelayMs { get; init; } = 500;
+    /// <summary>Local address a client binds to; null lets the system choose.</summary>
+    public System.Net.IPAddress? LocalAddress { get; init; }
 }

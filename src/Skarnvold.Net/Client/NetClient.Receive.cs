@@ -159,6 +159,7 @@ public sealed partial class NetClient
         switch (msg)
         {
             case WelcomeMsg w:
+                Send(new ConfirmMsg(w.Token));
                 State = ClientState.ConnectedToServer;
                 if (string.IsNullOrEmpty(CurrentRegion)) CurrentRegion = w.Region;
                 if (_bestRtt == double.MaxValue) _clockOffset = w.ServerTime - Now;

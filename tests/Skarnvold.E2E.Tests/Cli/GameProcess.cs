@@ -21,13 +21,21 @@ public static class GameProcess
 
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, string? wrapper = null, IDictionary<string, string>? env = null)
     {
-        using var p = Process.Start(StartInfo(args, wrapper, env))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        bool done = p.WaitForExit(timeout);
-        if (!done) p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        return new Result(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
+        var psi = StartInfo(args, wrapper, env, out var authFile);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            bool done = p.WaitForExit(timeout);
+            if (!done) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return new Result(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
+        }
+        finally
+        {
+            if (authFile is not null) File.Delete(authFile);
+        }
     }
 
     /// <summary>A copy of the game left running while the test does something else; disposing ends it.</summary>
@@ -68,7 +76,7 @@ public static class GameProcess
         }
     }
 
-    public static Running Start(IEnumerable<string> args) => new(StartInfo(args, null, null));
+    public static Running Start(IEnumerable<string> args) => new(StartInfo(args, null, null, out _));
 
     /// <summary>
     /// A UDP port free at the moment on loopback, for a copy's embedded server, so that runs never
@@ -80,14 +88,24 @@ public static class GameProcess
         return ((System.Net.IPEndPoint)s.Client.LocalEndPoint!).Port;
     }
 
-    private static ProcessStartInfo StartInfo(IEnumerable<string> args, string? wrapper, IDictionary<string, string>? env)
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, string? wrapper, IDictionary<string, string>? env, out string? authFile)
     {
+        authFile = null;
         var psi = wrapper is null
             ? new ProcessStartInfo("dotnet")
             : new ProcessStartInfo(wrapper);
         if (wrapper is not null)
         {
             foreach (var w in WrapperArgs(wrapper)) psi.ArgumentList.Add(w);
+            if (wrapper == "xvfb-run")
+            {
+                // Our own authority file: without one, xvfb-run makes a folder in /tmp and fails the
+                // whole run (exit 5) when it cannot remove it afterwards, which happened on a busy machine.
+                authFile = Path.Combine(Path.GetTempPath(), "skarnvold-e2e-xauth-" + Guid.NewGuid().ToString("N"));
+                File.WriteAllBytes(authFile, []);
+                psi.ArgumentList.Add("-f");
+                psi.ArgumentList.Add(authFile);
+            }
             psi.ArgumentList.Add("dotnet");
         }
         psi.ArgumentList.Add(Dll);

@@ -246,6 +246,46 @@ public class NavigationTests
         Assert.False(Physics.Raycast(new Vector3(2, 5, 2), -Vector3.UnitY, 20f), "the old scene's colliders are gone");
     }
 
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("only a trigger")]
+    [InlineData("one small box")]
+    [InlineData("a floor with a wall")]
+    public void ASceneLoadPreparesQueriesAndPathsWhateverTheSceneHolds(string holds)
+    {
+        using var s = new PhysicsScene();
+        var nav = s.World.GetOrAddSystem<NavigationSystem>();
+        nav.Settings = Bake;
+        s.World.Scenes.Register("scene", _ =>
+        {
+            switch (holds)
+            {
+                case "only a trigger":
+                    var zone = s.Box("zone", Vector3.Zero, new Vector3(4, 4, 4));
+                    zone.IsTrigger = true;
+                    break;
+                case "one small box":
+                    s.Box("crate", Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f));
+                    break;
+                case "a floor with a wall":
+                    s.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+                    s.Box("wall", new Vector3(0, 1.5f, 0), new Vector3(0.5f, 3, 12));
+                    break;
+            }
+        });
+        s.World.Scenes.LoadNow("scene");
+        s.Steps(2);
+        Assert.Empty(s.World.Log.Errors);
+        if (holds != "a floor with a wall") return;
+        // What the load ran through the queries changed nothing a later query sees.
+        Assert.True(Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out var hit, 20f));
+        Assert.Equal(-0.25f, hit.Point.X, 0.01f);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-3, 0, 0), new Vector3(3, 0, 0), NavMesh.AllAreas, path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.True(path.Length > 6.5f, $"the path goes round the wall ({path.Length:0.0} m)");
+    }
+
     [Fact]
     public void OpenListPopsInKeyOrderThroughPushesBetweenPops()
     {

@@ -1,5 +1,6 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
+using Skarnvold.Game.Player;
 using Skarnvold.Game.Player.Damage;
 using Skarnvold.Game.Player.Network;
 using Skarnvold.Game.Weapons;
@@ -61,6 +62,71 @@ public class ShotSyncScenarios
         // The shooter's own client keeps only its own damaging rounds; nothing comes back to it.
         Assert.All(shooter.Read(() => shooter.FindAll<Bullet>()), b => Assert.True(b.doDamage));
         Assert.Empty(s.UnexpectedErrors());
+    }
+
+    /// <summary>The angle in degrees between two directions.</summary>
+    private static float AngleBetween(System.Numerics.Vector3 a, System.Numerics.Vector3 b)
+        => MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(a), System.Numerics.Vector3.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
+
+    private static float Elevation(System.Numerics.Vector3 d) => MathF.Asin(Math.Clamp(System.Numerics.Vector3.Normalize(d).Y, -1f, 1f)) * 180f / MathF.PI;
+
+    [Theory]
+    [InlineData(-15f)]
+    [InlineData(15f)]
+    [InlineData(35f)]
+    public void AReplayedRoundFliesWithinAFewDegreesOfTheRealOneAtTheShootersPitch(float pitch)
+    {
+        using var s = new Scenario.Scenario();
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var (shooter, viewer) = (p[0], p[1]);
+        shooter.Click("JoinTeam1Button");
+        viewer.Click("JoinTeam2Button");
+        s.StepUntil(() => Copy(viewer, shooter) is not null && Copy(shooter, viewer) is not null, "both bodies on both clients");
+        var own = Copy(shooter, shooter)!;
+        var puppet = Copy(viewer, shooter)!;
+        // Out in the square facing 30 m of open ground; the pistol aimed, so the replay's spread is half a degree.
+        var at = new System.Numerics.Vector3(14f, 0.02f, -12f);
+        shooter.Do(() => { own.Transform.Position = at; own.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero; });
+        s.StepUntil(() => System.Numerics.Vector3.Distance(puppet.Transform.Position, at) < 0.02f, "the copy in the square");
+        shooter.Tap(KeyCode.Mouse1);
+        var look = own.GetComponentsInChildren<FPSMouseLook>().Single(l => l.axes == RotationAxes.MouseY);
+        shooter.Do(() => look.rotationY = pitch);
+        var pnc = puppet.GetComponent<PlayerNetworkController>()!;
+        s.StepUntil(() => pnc.currentActiveWeapon is not null
+                          && MathF.Abs(Elevation(pnc.lookTarget!.Forward) - pitch) < 0.1f, "the copy to look along the streamed pitch");
+        s.StepSeconds(1.5f); // the copy's spine and arms settle on the look
+
+        var gun = own.GetComponentsInChildren<WeaponScript>().Single(w => w.GameObject.ActiveInHierarchy);
+        Assert.True(gun.aimed);
+        // A round aimed low meets the ground in its first frame and is gone before a step ends: note
+        // each replayed round's direction as it is created, from the shipped bullet template.
+        var sync = pnc.currentActiveWeapon!.GetComponent<WeaponSync>()!;
+        var replays = new List<System.Numerics.Vector3>();
+        var shipped = sync.bullet!;
+        sync.bullet = new ObjectTemplate(shipped.Name, go =>
+        {
+            shipped.Build(go);
+            go.AddComponent<SpawnDirection>().Seen = replays.Add;
+        });
+        Bullet? real = null;
+        System.Numerics.Vector3 realDir = default;
+        shooter.Tap(KeyCode.Mouse0);
+        s.StepUntil(() =>
+        {
+            if (real is null && shooter.FindAll<Bullet>().FirstOrDefault(b => b.shooter == own) is { } r) { real = r; realDir = r.Transform.Forward; }
+            return real is not null && replays.Count > 0;
+        }, "the round fired and replayed", maxFrames: 60);
+        var replayedDir = replays[0];
+
+        float off = AngleBetween(realDir, replayedDir);
+        Assert.True(off <= 3f, $"at {pitch}° the real round flies at {Elevation(realDir):0.0}° up, the replay at {Elevation(replayedDir):0.0}° ({off:0.0}° apart)");
+    }
+
+    /// <summary>Tells the direction its object was created facing.</summary>
+    private sealed class SpawnDirection : Component
+    {
+        public Action<System.Numerics.Vector3>? Seen;
+        protected override void Awake() => Seen?.Invoke(Transform.Forward);
     }
 
     private sealed class CountingSender(IWeaponSyncSender inner, Action count) : IWeaponSyncSender

@@ -10,7 +10,8 @@ namespace Skarnvold.Game.Player.Network;
 
 /// <summary>
 /// Gives every character template its replication: the root marker, the network controller with
-/// its look target, the owner's animation naming, the puppet's head look and the team-mate name tag.
+/// its look target, the owner's animation naming, the puppet's head look and gun aim, and the
+/// team-mate name tag.
 /// Its step comes after the rig, the damage and the guns.
 /// </summary>
 public static class PlayerReplicationSetup
@@ -56,6 +57,12 @@ public static class PlayerReplicationSetup
         // A puppet's clips come from the stream; its own still motor would keep it idle.
         pnc.remoteScriptsToDeactivate.Add(pnc.characterAnimation);
         pnc.headLookController = AddHeadLook(model, root, target.Transform);
+        // After the head look on the same object, so the arms are aimed once the spine is bent.
+        var aim = model.AddComponent<ThirdPersonGunAim>();
+        aim.replica = pnc;
+        aim.shoulderR = pnc.shoulderR;
+        aim.shoulderL = pnc.shoulderL;
+        pnc.localScriptsToDeactivate.Add(aim);
         return pnc;
     }
 

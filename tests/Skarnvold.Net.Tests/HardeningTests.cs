@@ -1,0 +1,299 @@
+using System.Numerics;
+using Skarnvold.Net;
+using Skarnvold.Server;
+
+namespace Skarnvold.Net.Tests;
+
+/// <summary>What a hostile client or a careless operator tried, and what the server does about it.</summary>
+public class HardeningTests
+{
+    private static int Refusals(TestClient c, string about) =>
+        c.World.Log.Captured.Count(l => l.Text.StartsWith($"the room server refused {about}", StringComparison.Ordinal));
+
+    private static RoomOptions Locked(object? password) => new() { CustomRoomProperties = new PropertyTable { ["Password"] = password } };
+
+    private static bool TryJoin(Cluster cl, TestClient c, string room, string password)
+    {
+        int before = c.Events.Events.Count;
+        Assert.True(c.Net.JoinRoom(room, password));
+        cl.WaitUntil(() => c.Net.InRoom || c.Events.Events.Skip(before).Any(e => e.StartsWith("join-failed", StringComparison.Ordinal)), $"{c}'s join to be answered");
+        return c.Net.InRoom;
+    }
+
+    public static TheoryData<string, object?> ForeignPasswordWrites => new()
+    {
+        { Cluster.Mem, "mine" }, { Cluster.Udp, "mine" },
+        { Cluster.Mem, 5 }, { Cluster.Udp, 5 },
+        { Cluster.Mem, null }, { Cluster.Udp, null },
+    };
+
+    [Theory, MemberData(nameof(ForeignPasswordWrites))]
+    public void AMemberWhoIsNotTheMasterNeitherChangesNorClearsThePassword(string transport, object? written)
+    {
+        using var cl = new Cluster(transport);
+        cl.ExpectError("the room server refused SetRoomProps");
+        var owner = cl.AddClient("owner");
+        var member = cl.AddClient("member");
+        var later = cl.AddClient("later");
+        cl.Create(owner, "Locked", Locked("secret"));
+        cl.Join(member, "Locked", "secret");
+
+        member.Net.Room!.SetCustomProperties(new PropertyTable { ["Password"] = written, ["Note"] = "x" });
+        cl.WaitUntil(() => Refusals(member, "SetRoomProps") == 1, "the refusal");
+        Assert.Contains("only the master client sets or clears the room's password", cl.ServerLog.Warnings.Last(l => l.Text.StartsWith("SetRoomProps from", StringComparison.Ordinal)).Text);
+        // The whole write is refused, like any other bad write, and the writer's copy is put back.
+        cl.WaitUntil(() => !member.Net.Room!.CustomProperties.ContainsKey("Note"), "the writer's copy restored");
+        Assert.False(owner.Net.Room!.CustomProperties.ContainsKey("Note"));
+
+        Assert.False(TryJoin(cl, later, "Locked", ""));
+        Assert.False(TryJoin(cl, later, "Locked", "mine"));
+        Assert.True(TryJoin(cl, later, "Locked", "secret"));
+    }
+
+    public static TheoryData<string, object> NonTextPasswords => new()
+    {
+        { Cluster.Mem, 7 }, { Cluster.Udp, 7 }, { Cluster.Mem, (byte)1 }, { Cluster.Udp, true },
+    };
+
+    [Theory, MemberData(nameof(NonTextPasswords))]
+    public void APasswordThatIsNotTextIsRefusedEvenFromTheMaster(string transport, object written)
+    {
+        using var cl = new Cluster(transport);
+        cl.ExpectError("the room server refused SetRoomProps");
+        var owner = cl.AddClient("owner");
+        var later = cl.AddClient("later");
+        cl.Create(owner, "Locked", Locked("secret"));
+        owner.Net.Room!.SetCustomProperties(new PropertyTable { ["Password"] = written });
+        cl.WaitUntil(() => Refusals(owner, "SetRoomProps") == 1, "the refusal");
+        Assert.Contains("the room's password is a text", cl.ServerLog.Warnings.Last(l => l.Text.StartsWith("SetRoomProps from", StringComparison.Ordinal)).Text);
+        Assert.False(TryJoin(cl, later, "Locked", ""));
+        Assert.True(TryJoin(cl, later, "Locked", "secret"));
+
+        // Created with a number for a password: refused, not turned into an open room.
+        var other = cl.AddClient("other");
+        Assert.True(other.Net.CreateRoom("Numbered", Locked(written)));
+        cl.WaitUntil(() => other.Events.Events.Any(e => e.StartsWith("create-failed", StringComparison.Ordinal)), "the creation refusal");
+        Assert.DoesNotContain("Numbered", cl.Server.RoomNames);
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void TheMasterChangesAndClearsThePassword(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var owner = cl.AddClient("owner");
+        var later = cl.AddClient("later");
+        cl.Create(owner, "Locked", Locked("secret"));
+        owner.Net.Room!.SetCustomProperties(new PropertyTable { ["Password"] = "changed" });
+        cl.Settle();
+        Assert.False(TryJoin(cl, later, "Locked", "secret"));
+        Assert.True(TryJoin(cl, later, "Locked", "changed"));
+        later.Net.LeaveRoom();
+        cl.WaitUntil(() => later.Net.InLobby, "later back in the lobby");
+        owner.Net.Room!.SetCustomProperties(new PropertyTable { ["Password"] = null });
+        cl.Settle();
+        Assert.True(TryJoin(cl, later, "Locked", ""));
+    }
+}
+
+public class StoredBytesTests
+{
+    private static int Refusals(TestClient c, string about) =>
+        c.World.Log.Captured.Count(l => l.Text.StartsWith($"the room server refused {about}", StringComparison.Ordinal));
+
+    private static string LastRefusal(Cluster cl, string about) => cl.ServerLog.Warnings.Last(l => l.Text.StartsWith($"{about} from", StringComparison.Ordinal)).Text;
+
+    private static NetView? Make(TestClient c, int textLength)
+    {
+        using var scope = c.World.Enter();
+        return c.Net.Instantiate(Cluster.TemplatePath, Vector3.Zero, Quaternion.Identity, 0, [new string('d', textLength), 1])?.GetComponent<NetView>();
+    }
+
+    /// <summary>Instantiates until the server refuses one (each answered before the next); gives the views the other client got.</summary>
+    private static List<NetView> FillUntilRefused(Cluster cl, TestClient c, TestClient other, int textLength, int most = 200)
+    {
+        var made = new List<NetView>();
+        int before = Refusals(c, "Instantiate");
+        for (int i = 0; i < most && Refusals(c, "Instantiate") == before; i++)
+        {
+            var v = Make(c, textLength)!;
+            cl.WaitUntil(() => Refusals(c, "Instantiate") > before || other.Net.GetView(v.ViewId) is not null, "the server's answer");
+            if (other.Net.GetView(v.ViewId) is not null) made.Add(v);
+        }
+        Assert.True(Refusals(c, "Instantiate") > before, "the server never refused");
+        return made;
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void InstantiationDataObeysTheTextLimitOfCalls(string transport)
+    {
+        using var cl = new Cluster(transport);
+        cl.ExpectError("the room server refused Instantiate");
+        var a = cl.AddClient("a");
+        var b = cl.AddClient("b");
+        cl.Create(a, "R");
+        cl.Join(b, "R");
+        var big = Make(a, 4000)!;
+        cl.WaitUntil(() => Refusals(a, "Instantiate") == 1, "the refusal");
+        Assert.Contains("a text of 4000 characters in the instantiation data is over the limit of 1024", LastRefusal(cl, "Instantiate"));
+        var fits = Make(a, 1000)!;
+        cl.WaitUntil(() => b.Net.GetView(fits.ViewId) is not null, "the object that fits");
+        Assert.Null(b.Net.GetView(big.ViewId));
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void ObjectsAndBufferedCallsStopAtTheClientAndRoomBudgetsAndLeavingFreesThem(string transport)
+    {
+        var settings = new ServerSettings
+        {
+            LobbyPushInterval = 0, HealthInterval = 0.05, GameVersion = "test",
+            MaxStoredBytesPerClient = 20_000, MaxStoredBytesPerRoom = 30_000,
+        };
+        using var cl = new Cluster(transport, settings);
+        cl.ExpectError("the room server refused Instantiate");
+        cl.ExpectError("the room server refused Call");
+        var a = cl.AddClient("a");
+        var b = cl.AddClient("b");
+        cl.Create(a, "R");
+        cl.Join(b, "R");
+
+        var mine = FillUntilRefused(cl, a, b, 1000);
+        Assert.Contains("past the limit of 20000 bytes per client", LastRefusal(cl, "Instantiate"));
+        Assert.InRange(cl.Server.RoomStoredBytes("R"), 18_000, 20_000);
+        Assert.InRange(mine.Count, 15, 19);
+
+        FillUntilRefused(cl, b, a, 1000);
+        Assert.Contains("past the limit of 30000 bytes per room", LastRefusal(cl, "Instantiate"));
+        Assert.InRange(cl.Server.RoomStoredBytes("R"), 28_000, 30_000);
+
+        // Buffered calls count against the same budgets: relayed, but not kept.
+        var probe = b.ProbeOf(mine[0].ViewId)!;
+        mine[0].Rpc("Mixed", CallTarget.AllBuffered, new string('m', 1000), 1f, (byte)1, true, a.Me, Vector3.One, Quaternion.Identity, 1.0);
+        cl.WaitUntil(() => Refusals(a, "Call") == 1, "the buffering refusal");
+        Assert.Contains("it was sent but not buffered", LastRefusal(cl, "Call"));
+        cl.WaitUntil(() => probe.Seen.Any(x => x.StartsWith("Mixed m", StringComparison.Ordinal)), "the call relayed all the same");
+
+        // Destroying frees the budget: a makes room for one more object.
+        long full = cl.Server.RoomStoredBytes("R");
+        using (a.World.Enter()) a.Net.Destroy(mine[0]);
+        cl.WaitUntil(() => cl.Server.RoomStoredBytes("R") < full, "the freed bytes");
+        var again = Make(a, 500)!;
+        cl.WaitUntil(() => b.Net.GetView(again.ViewId) is not null, "a new object after the destruction");
+
+        cl.WaitUntil(() => cl.ServerLog.Contains("largest room \"R\""), "the health line with the stored bytes");
+        Assert.Contains(cl.ServerLog.Captured, l => l.Text.StartsWith("health:", StringComparison.Ordinal) && l.Text.Contains(" KB (largest room \"R\"", StringComparison.Ordinal));
+
+        a.Net.LeaveRoom();
+        b.Net.LeaveRoom();
+        cl.WaitUntil(() => cl.Server.RoomCount == 0, "the room closed");
+        Assert.Equal(0, cl.Server.StoredBytes);
+    }
+}
+
+public class PeerCapTests
+{
+    private static readonly System.Net.IPAddress Elsewhere = System.Net.IPAddress.Parse("127.0.0.2");
+
+    /// <summary>A session from 127.0.0.1 that behaves like a lobby client: joins the lobby and keeps pinging.</summary>
+    private static ProtocolSession Squatter(Cluster cl, bool confirm)
+    {
+        var s = ProtocolSession.Create(udp: new UdpSettings { MaxConnectAttempts = 3, ReconnectDelayMs = 100 });
+        s.AutoConfirm = confirm;
+        s.Connect(cl.Address, "test", "squatter");
+        return s;
+    }
+
+    /// <summary>An honest game client on another loopback address than the squatters.</summary>
+    private static (Engine.World World, NetClient Net) Honest(string address)
+    {
+        var world = new Engine.World(new Engine.WorldOptions { Name = "honest", LogToConsole = false });
+        var net = world.AddSystem(new NetClient(new NetSettings { Udp = new UdpSettings { LocalAddress = System.Net.IPAddress.Parse(address) } }));
+        return (world, net);
+    }
+
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastPing = -1;
+
+    /// <summary>Polls every session, and pings from each ten times a second as a lobby client would.</summary>
+    private void KeepBusy(List<ProtocolSession> sessions)
+    {
+        bool ping = _clock.Elapsed.TotalSeconds - _lastPing >= 0.1;
+        if (ping) _lastPing = _clock.Elapsed.TotalSeconds;
+        foreach (var s in sessions)
+        {
+            s.Poll();
+            if (ping && s.Connected) s.Send(new PingMsg(_lastPing));
+        }
+        Thread.Sleep(1);
+    }
+
+    [Fact]
+    public void OneHostsSocketsCannotFillTheServerAndAClientFromElsewhereGetsIn()
+    {
+        var settings = new ServerSettings { LobbyPushInterval = 0, HealthInterval = 0, GameVersion = "test", MaxPeers = 24 };
+        using var cl = new Cluster(Cluster.Udp, settings);
+        var squatters = Enumerable.Range(0, 30).Select(_ => Squatter(cl, confirm: true)).ToList();
+        try
+        {
+            // Every session either gets its welcome (and joins the lobby) or is turned away.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < deadline && squatters.Any(s => s.Closed is null && !s.Inbox.OfType<WelcomeMsg>().Any())) KeepBusy(squatters);
+            foreach (var s in squatters.Where(s => s.Connected)) s.Send(new JoinLobbyMsg());
+            // Until the server has turned away all it will (polled: a busy machine delivers late), then a moment more.
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < until && squatters.Count(s => s.Connected) > settings.MaxPeersPerAddress) KeepBusy(squatters);
+            until = DateTime.UtcNow.AddSeconds(0.5);
+            while (DateTime.UtcNow < until) KeepBusy(squatters);
+
+            int inside = squatters.Count(s => s.Connected);
+            Assert.Equal(settings.MaxPeersPerAddress, inside);
+            Assert.Contains(squatters, s => s.Closed is { Cause: DisconnectCause.Rejected } c && c.Reason.Contains("too many connections from 127.0.0.1", StringComparison.Ordinal)
+                || s.Closed is { Cause: DisconnectCause.Kicked } k && k.Reason.Contains("too many connections from 127.0.0.1", StringComparison.Ordinal));
+
+            var (world, net) = Honest("127.0.0.2");
+            using (world)
+            {
+                Assert.True(net.ConnectToServer(cl.Address, "test"));
+                var t = DateTime.UtcNow.AddSeconds(30);
+                while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); Thread.Sleep(1); }
+                Assert.True(net.InLobby, $"the honest client was not let in: {net.LastDisconnectReason}");
+                net.Disconnect();
+            }
+        }
+        finally { foreach (var s in squatters) s.Dispose(); }
+    }
+
+    [Fact]
+    public void ClientsThatNeverConfirmAreEvictedForOneThatDoes()
+    {
+        var settings = new ServerSettings { LobbyPushInterval = 0, HealthInterval = 0, GameVersion = "test", MaxPeers = 8 };
+        using var cl = new Cluster(Cluster.Udp, settings);
+        // Sessions that send requests and pings but never show that they receive what they are sent.
+        var squatters = Enumerable.Range(0, 8).Select(_ => Squatter(cl, confirm: false)).ToList();
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < deadline && squatters.Any(s => !s.Connected)) KeepBusy(squatters);
+            Assert.All(squatters, s => Assert.True(s.Connected));
+            foreach (var s in squatters) s.Send(new JoinLobbyMsg());
+            // Each is answered: it is in the lobby as far as the server is concerned.
+            foreach (var s in squatters) Assert.NotNull(s.WaitFor<LobbyJoinedMsg>(30, pump: () => KeepBusy(squatters)));
+            Assert.Equal(8, cl.Server.PeerCount);
+
+            var (world, net) = Honest("127.0.0.1");
+            using (world)
+            {
+                Assert.True(net.ConnectToServer(cl.Address, "test"));
+                var t = DateTime.UtcNow.AddSeconds(30);
+                while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); Thread.Sleep(1); }
+                Assert.True(net.InLobby, $"the honest client was not let in: {net.LastDisconnectReason}");
+                Assert.True(cl.Server.EvictedSilent >= 1);
+                // The evicted session hears of it a moment later.
+                var told = DateTime.UtcNow.AddSeconds(30);
+                while (DateTime.UtcNow < told && !squatters.Any(s => s.Closed?.Reason == "not confirmed after connecting")) KeepBusy(squatters);
+                Assert.Contains(squatters, s => s.Closed?.Reason == "not confirmed after connecting");
+                net.Disconnect();
+            }
+        }
+        finally { foreach (var s in squatters) s.Dispose(); }
+    }
+}
