@@ -42,6 +42,18 @@ public class HostileTests
         return h;
     }
 
+    [Fact]
+    public void ARegionTheServiceDoesNotHaveIsRefusedWithAReason()
+    {
+        using var cl = new Cluster(Cluster.Mem);
+        var mars = RawConnect(cl, new ConnectPayload(ProtocolInfo.ConnectKey, ProtocolInfo.Version, "test", "u", "mars"));
+        Assert.Equal(DisconnectCause.Rejected, mars.Closed?.Cause);
+        Assert.Contains("region \"mars\" is not served here", mars.Closed?.Reason);
+        // A name of any length is cut short in the reason and the log.
+        var longName = RawConnect(cl, new ConnectPayload(ProtocolInfo.ConnectKey, ProtocolInfo.Version, "test", "u", new string('x', 500)));
+        Assert.Contains("region \"" + new string('x', 16) + "\" is not served here", longName.Closed?.Reason);
+    }
+
     [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
     public void VersionMismatchesAreRefusedWithAReasonAndAWrongKeyGetsNoReply(string transport)
     {

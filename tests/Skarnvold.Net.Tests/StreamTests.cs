@@ -14,7 +14,8 @@ public class StreamTests
         int id = view.ViewId;
         a.ProbeOf(id)!.SendPosition = new Vector3(1, 2, 3);
         a.ProbeOf(id)!.SendText = null;
-        cl.WaitUntil(() => b.ProbeOf(id)!.StreamsApplied > 0 && c.ProbeOf(id)!.StreamsApplied > 0, "the owner's stream on b and c");
+        // A stream sent before the values were set may arrive first: wait for the one that carries them.
+        cl.WaitUntil(() => b.ProbeOf(id)!.StreamedPosition == new Vector3(1, 2, 3) && c.ProbeOf(id)!.StreamedPosition == new Vector3(1, 2, 3), "the owner's stream on b and c");
         Assert.Equal(new Vector3(1, 2, 3), c.ProbeOf(id)!.StreamedPosition);
         Assert.Null(c.ProbeOf(id)!.StreamedText);
         // The owner never applies a stream to its own copy.

@@ -48,6 +48,13 @@ public sealed class InputState
     public bool PointerLockAllowed { get; set; } = true;
     public bool PointerVisible { get; set; } = true;
 
+    /// <summary>
+    /// Set for the rest of a frame while a text field has the keyboard: the game then reads every
+    /// keyboard key as released, so typing in the chat neither walks nor reloads. Mouse buttons
+    /// and the pointer still read as they are. Cleared at the start of each frame.
+    /// </summary>
+    public bool KeyboardTaken { get; set; }
+
     /// <summary>Screen size in pixels, written by the backend (or a test).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -117,6 +124,7 @@ public sealed class InputState
     {
         // Without a window nothing takes the pictures; they are for this frame only.
         ScreenshotRequests.Clear();
+        KeyboardTaken = false;
         foreach (var s in Sources) s.Apply(this, frame);
         foreach (var s in VirtualSources) s.Apply(this, frame);
         Array.Copy(_held, _prev, KeySlots);
@@ -140,9 +148,13 @@ public sealed class InputState
     }
 
     // --- reading ---
-    public bool GetKey(KeyCode key) => (uint)key < KeySlots && _held[(int)key];
-    public bool GetKeyDown(KeyCode key) => (uint)key < KeySlots && _held[(int)key] && !_prev[(int)key];
-    public bool GetKeyUp(KeyCode key) => (uint)key < KeySlots && !_held[(int)key] && _prev[(int)key];
+    public bool GetKey(KeyCode key) => (uint)key < KeySlots && _held[(int)key] && Readable(key);
+    public bool GetKeyDown(KeyCode key) => (uint)key < KeySlots && _held[(int)key] && !_prev[(int)key] && Readable(key);
+    public bool GetKeyUp(KeyCode key) => (uint)key < KeySlots && !_held[(int)key] && _prev[(int)key] && Readable(key);
+
+    private bool Readable(KeyCode key) => !KeyboardTaken || IsMouseButton(key);
+
+    private static bool IsMouseButton(KeyCode key) => key >= KeyCode.Mouse0 && key <= KeyCode.Mouse6;
     public bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
     public bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
     public bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
@@ -162,7 +174,7 @@ public sealed class InputState
         if (_axisOverride.TryGetValue(axis, out var forced)) return forced;
         float v = axis switch
         {
-            "Horizontal" or "Vertical" => _smoothed.GetValueOrDefault(axis),
+            "Horizontal" or "Vertical" => KeyboardTaken ? 0f : _smoothed.GetValueOrDefault(axis),
             "Mouse X" => MouseDelta.X * MouseAxisScale,
             "Mouse Y" => MouseDelta.Y * MouseAxisScale,
             "Mouse ScrollWheel" => ScrollDelta * 0.1f,
@@ -187,9 +199,18 @@ public sealed class InputState
     }
 
     /// <summary>Named buttons: "Fire1" (Mouse0, LeftControl), "Fire2" (Mouse1, LeftAlt), "Fire3", "Jump", "Submit", "Cancel".</summary>
-    public bool GetButton(string button) => _buttons.Contains(button);
-    public bool GetButtonDown(string button) => _buttons.Contains(button) && !_prevButtons.Contains(button);
-    public bool GetButtonUp(string button) => !_buttons.Contains(button) && _prevButtons.Contains(button);
+    public bool GetButton(string button) => _buttons.Contains(button) && ButtonReadable(button);
+    public bool GetButtonDown(string button) => _buttons.Contains(button) && !_prevButtons.Contains(button) && ButtonReadable(button);
+    public bool GetButtonUp(string button) => !_buttons.Contains(button) && _prevButtons.Contains(button) && ButtonReadable(button);
+
+    /// <summary>While the keyboard is taken only the mouse's own buttons count.</summary>
+    private bool ButtonReadable(string button) => !KeyboardTaken || button switch
+    {
+        "Fire1" => GetKey(KeyCode.Mouse0),
+        "Fire2" => GetKey(KeyCode.Mouse1),
+        "Fire3" => GetKey(KeyCode.Mouse2),
+        _ => false,
+    };
 
     private static readonly string[] ButtonNames = ["Fire1", "Fire2", "Fire3", "Jump", "Submit", "Cancel"];
 

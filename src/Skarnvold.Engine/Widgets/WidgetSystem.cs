@@ -287,6 +287,8 @@ public sealed class WidgetSystem : WorldSystem
         if (f is not null)
         {
             Guard(f, () => f.HandleKeys(input));
+            // The keys were typing, also the one that ended it: the game does not see them this frame.
+            input.KeyboardTaken = true;
             return;
         }
         var s = Selected;

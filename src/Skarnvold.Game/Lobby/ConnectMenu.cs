@@ -37,6 +37,7 @@ public sealed class ConnectMenu : Component, IConnectionCallbacks, ILobbyCallbac
     public float fadeValue;
     public Texture2D? blackScreen, top;
     public GUISkin? guiSKin;
+    /// <summary>Seconds spent unconnected in the menu.</summary>
     public float timer;
     public float m_RefreshServerTime = 3f;
     public float ChangeToLobbyTime = 1f;
@@ -105,6 +106,7 @@ public sealed class ConnectMenu : Component, IConnectionCallbacks, ILobbyCallbac
     protected override void Update()
     {
         AutoConnect();
+        if (Net is not { IsConnected: true }) timer += World.Time.DeltaTime;
         _rank.UpdateRank();
         fadeValue = connectingToRoom ? Math.Clamp(fadeValue + World.Time.DeltaTime * 15f, 0f, 1f) : 0f;
         if (FadeImage is not null && FadeImage)
@@ -158,8 +160,9 @@ public sealed class ConnectMenu : Component, IConnectionCallbacks, ILobbyCallbac
             GUI.Color = Color.White;
         }
         SwitchPanels();
-        if (!connected) GUI.Box(new Rect(w / 2 - 75, h / 2 - 15, 150, 30), "Connecting...");
+        // The box is news for the player, not a control: drawn at full strength.
         GUI.Enabled = true;
+        if (!connected) GUI.Box(new Rect(w / 2 - 75, h / 2 - 15, 150, 30), "Connecting...");
     }
 
     /// <summary>Shows the panel of the menu state and hides the others; the character panel is always hidden here.</summary>

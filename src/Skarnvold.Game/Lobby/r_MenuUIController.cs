@@ -116,6 +116,8 @@ public sealed class r_MenuUIController : Component
             ConnectMenu.instance?.GetRoomsWithFilter();
         });
         QuickPlayBtn?.OnClicked.AddListener(QuickPlay);
+        // Return in the form's name field creates, as the Create button does.
+        CRRoomNameText?.OnSubmit.AddListener(_ => ConnectMenu.instance?.Create());
 
         string stored = m_PrefsHandler.GetString(ProfileKeys.PlayerName, null);
         SetPlayerName(stored.Length > 0 ? stored : "Player (" + World.Random.Range(111, 9999).ToString(CultureInfo.InvariantCulture) + ")");
@@ -381,9 +383,12 @@ public sealed class r_MenuUIController : Component
         }
     }
 
+    /// <summary>The line under the list; hidden while empty.</summary>
     public void ShowNotice(string text)
     {
-        if (RoomNotice is not null) RoomNotice.Value = text;
+        if (RoomNotice is null) return;
+        RoomNotice.Value = text ?? "";
+        RoomNotice.GameObject.SetActive(RoomNotice.Value.Length > 0);
     }
 
     // ---------------------------------------------------------------- texts under the list

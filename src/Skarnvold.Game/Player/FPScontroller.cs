@@ -366,7 +366,7 @@ public sealed class FPScontroller : Component
         }
 
         // Airtime counts where the body moves, so frames longer than the physics step lose none of it.
-        if (!grounded && measured.Y < 0f) timeInAir += dt;
+        if (!grounded && !onLadder && measured.Y < 0f) timeInAir += dt;
 
         bool groundBelow = groundNormal.Y > 0.01f;
         if (grounded && !groundBelow)

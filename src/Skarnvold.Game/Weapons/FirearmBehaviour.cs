@@ -168,7 +168,18 @@ public abstract class FirearmBehaviour : Component, IFirearmAim
         if (cam is null || motor is null) return false;
         var t = cam.Transform;
         return Physics.Raycast(t.Position, t.Forward, out var hit, float.PositiveInfinity, Physics.AllLayers)
-               && motor.tagsToShoot.Contains(hit.Collider.GameObject.Tag);
+               && motor.tagsToShoot.Contains(hit.Collider.GameObject.Tag)
+               && IsFoe(hit.Collider.GameObject);
+    }
+
+    /// <summary>
+    /// Automatic fire waits for a foe: a team mate's body (which shots spare anyway) and a body that
+    /// is already dead, standing or fallen, are not targets.
+    /// </summary>
+    private static bool IsFoe(GameObject part)
+    {
+        if (part.GetComponentInParent<Player.Damage.PlayerDamage>() is { } body && (body.disableDamage || body.currentHp <= 0f)) return false;
+        return part.GetComponentInParent<Content.Ragdolls.RagdollBody>() is null;
     }
 
     private void UpdateRunPose()

@@ -168,6 +168,54 @@ public class WidgetRoutingTests : IDisposable
         Assert.Equal("Ann BC", f.Value);
     }
 
+    /// <summary>What a component reads in its frame hook, after the widgets had the input.</summary>
+    private sealed class KeyReader : Component
+    {
+        public bool W, WDown, Space, Mouse, Fire1, Jump;
+        public float Vertical;
+        protected internal override void Update()
+        {
+            var i = World.Input;
+            (W, WDown, Space, Mouse, Fire1, Jump, Vertical) = (i.GetKey(KeyCode.W), i.GetKeyDown(KeyCode.W), i.GetKey(KeyCode.Space),
+                i.GetMouseButton(0), i.GetButton("Fire1"), i.GetButton("Jump"), i.GetAxisRaw("Vertical"));
+        }
+    }
+
+    [Fact]
+    public void AFocusedTextFieldKeepsTheKeyboardFromTheGameButNotTheMouse()
+    {
+        var f = At(WidgetFactory.InputField(_panel, "Chat", "Say"), 20, 200);
+        var reader = new GameObject(_w, "Reader").AddComponent<KeyReader>();
+        _w.Input.SetKey(KeyCode.W, true);
+        _w.Step(1f / 60f);
+        Assert.True(reader.W && reader.WDown);
+
+        f.ActivateInputField();
+        // A locked pointer's press is no click elsewhere: the field keeps the focus.
+        _w.Input.PointerLocked = true;
+        _w.Input.SetKey(KeyCode.Space, true);
+        _w.Input.SetKey(KeyCode.Mouse0, true);
+        foreach (char c in "w ") _w.Input.AddTypedChar(c);
+        _w.Step(1f / 60f);
+        Assert.Equal("w ", f.Value);
+        Assert.False(reader.W || reader.Space || reader.Jump);
+        Assert.Equal(0f, reader.Vertical);
+        Assert.True(reader.Mouse && reader.Fire1, "the mouse is still the game's");
+        Assert.True(_w.Input.KeyboardTaken);
+
+        // Return ends the typing; that frame's keys are still the field's.
+        _w.Input.SetKey(KeyCode.Mouse0, false);
+        _w.Input.SetKey(KeyCode.Return, true);
+        _w.Step(1f / 60f);
+        Assert.False(f.IsFocused);
+        Assert.False(reader.W);
+        // Then the held keys are the game's again, without a fresh press.
+        _w.Step(1f / 60f);
+        Assert.True(reader.W && reader.Space);
+        Assert.False(reader.WDown);
+        Assert.False(_w.Input.KeyboardTaken);
+    }
+
     [Fact]
     public void ScrollViewScrollsByWheelAndDragWithinItsRange()
     {

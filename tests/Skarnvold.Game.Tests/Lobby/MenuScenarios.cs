@@ -171,6 +171,19 @@ public class MenuScenarios
     }
 
     [Fact]
+    public void LeavingAnOfflineMatchOpensTheMenuOnlineAgain()
+    {
+        using var s = new Scenario.Scenario();
+        var c = s.AddClient(connect: false);
+        s.EnterMatch(c, "Royale", GameModes.DM, offline: true);
+        Assert.True(c.Net.OfflineMode);
+        c.Do(() => c.Manager!.LeaveRoom());
+        s.StepUntil(() => c.SceneName == MainMenuScene.Name, "the menu after the offline match");
+        s.StepUntil(() => c.Net.InLobby && c.IsActive("LobbyPan"), "the online room list");
+        Assert.False(c.Net.OfflineMode);
+    }
+
+    [Fact]
     public void TheWaveSurvivalFormHidesTheKillRowShowsSurvivalListsAndCreatesWithoutAKillTarget()
     {
         using var s = new Scenario.Scenario();

@@ -91,6 +91,34 @@ public class ChatScenarios
     }
 
     [Fact]
+    public void TypingNeitherWalksNorReachesTheGamesKeysAndTheHeldKeyWalksOnceTheLineIsSent()
+    {
+        using var s = new Scenario.Scenario();
+        var a = s.Match("Royale", GameModes.TDM, 1)[0];
+        a.Click("JoinTeam1Button");
+        s.StepSeconds(1f);
+        var body = a.Manager!.Player!.Transform;
+        var start = body.Position;
+        var display = DisplayState.For(a.World);
+
+        a.Tap(KeyCode.Return);
+        s.Step(2);
+        // Typing "wp" presses W (walk) and P (full screen) too, as a keyboard does.
+        a.Script.Down(a.NextFrame, KeyCode.W).Type(a.NextFrame, "w");
+        a.Script.Tap(a.NextFrame + 5, KeyCode.P).Type(a.NextFrame + 5, "p");
+        s.StepSeconds(1f);
+        Assert.Equal("wp", Field(a).Value);
+        Assert.True(System.Numerics.Vector3.Distance(start, body.Position) < 0.05f, $"walked to {body.Position} while typing");
+        Assert.Null(display.PendingResolution);
+        Assert.False(display.FullScreen);
+
+        a.Tap(KeyCode.Return);
+        s.StepSeconds(1f);
+        Assert.Single(Lines(a));
+        Assert.True(System.Numerics.Vector3.Distance(start, body.Position) > 1f, "the held W walks once the chat is closed");
+    }
+
+    [Fact]
     public void ClosingTheChatLeavesTheTeamMenuAsItWas()
     {
         using var s = new Scenario.Scenario(TestYard.Register);

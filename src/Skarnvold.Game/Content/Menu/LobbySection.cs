@@ -148,6 +148,7 @@ public static class LobbySection
         ui.RoomNotice.Color = NoticeColor;
         ui.RoomNotice.Bold = true;
         ui.RoomNotice.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(left, 546), new Vector2(listWidth, 28));
+        ui.RoomNotice.GameObject.SetActive(false);
 
         ui.RoomsCountTxt = Label(pan, "RoomsCountTxt", new Vector2(left, 584), 160);
         ui.PlayersCountTxt = Label(pan, "PlayersCountTxt", new Vector2(left + 170, 584), 170);

@@ -105,6 +105,8 @@ public sealed class MenuContext
         {
             var b = TabButton(name, x0 + i++ * (w + gap), w);
             b.Interactable = false;
+            // Not there yet: dim, so it does not read as a working tab.
+            if (b.GetComponentInChildren<Text>(includeInactive: true) is { } t) t.Color = WidgetSkin.TextDim with { A = 0.6f };
         }
         tabs.Show(MenuTabs.Remembered ?? _tabs.FirstOrDefault().Name ?? "");
     }
