@@ -59,6 +59,7 @@ public static class GameHost
         {
             var quick = QuickMatch.Begin(world, qmap, mode, offline: false);
             if (options.KillTarget is int target) quick.RoundKills = target;
+            if (options.Bots is byte bots) quick.Bots = bots;
         }
     }
 

@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public string? OfflineMatch { get; private set; }
     /// <summary>The kill target of a room that --quick-match creates.</summary>
     public int? KillTarget { get; private set; }
+    /// <summary>The bot count of a room that --quick-match creates.</summary>
+    public byte? Bots { get; private set; }
     public int? Seed { get; private set; }
     /// <summary>Draw static geometry object by object instead of merged (to compare pictures).</summary>
     public bool NoStaticMerge { get; private set; }
@@ -52,6 +54,7 @@ public sealed class LaunchOptions
           --quick-match MAP MODE  join or create a room with that map and mode
           --offline-match MAP     play that map offline against bots
           --kill-target N         the kill target of a room --quick-match creates (default 30)
+          --bots N                the bot count of a room --quick-match creates, 0 to 255 (default 2)
           --seed N                seed the random generator
           --no-static-merge       draw static geometry unmerged (for comparing pictures)
           --help                  show this text
@@ -99,6 +102,10 @@ public sealed class LaunchOptions
                     case "--quick-match": o.QuickMatch = (NonEmpty(a, Next()), NonEmpty(a, Next())); break;
                     case "--offline-match": o.OfflineMatch = NonEmpty(a, Next()); break;
                     case "--kill-target": o.KillTarget = PositiveInt(a, Next()); break;
+                    case "--bots":
+                        o.Bots = byte.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var bots)
+                            ? bots : throw new FormatException("--bots needs a whole number from 0 to 255");
+                        break;
                     case "--seed": o.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new FormatException("--seed needs a whole number"); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
@@ -117,6 +124,11 @@ public sealed class LaunchOptions
         if (o.KillTarget is not null && o.QuickMatch is null)
         {
             error = "--kill-target needs --quick-match MAP MODE";
+            return null;
+        }
+        if (o.Bots is not null && o.QuickMatch is null)
+        {
+            error = "--bots needs --quick-match MAP MODE";
             return null;
         }
         if (o.ScreenshotFrame is not null && o.ScreenshotPath is null)

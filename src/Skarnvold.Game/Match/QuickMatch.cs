@@ -58,7 +58,7 @@ public sealed class QuickMatch : Component, IConnectionCallbacks, ILobbyCallback
             return;
         }
         if (string.IsNullOrEmpty(net.NickName)) net.NickName = PlayerName();
-        Log.Info(Offline ? $"quick match: offline on {Map}" : $"quick match: {Mode} on {Map}");
+        Log.Info(Offline ? $"quick match: offline on {Map}" : $"quick match: {Mode} on {Map} (a room made here: kill target {RoundKills}, {Bots} bots)");
         if (Offline)
         {
             if (net.IsConnected && !net.OfflineMode) net.Disconnect();

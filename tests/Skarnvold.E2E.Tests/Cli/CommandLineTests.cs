@@ -36,6 +36,9 @@ public class CommandLineTests
     [InlineData("--profile")]
     [InlineData("--kill-target", "0", "--quick-match", "Royale", "TDM")]
     [InlineData("--kill-target", "5")]
+    [InlineData("--bots", "256", "--quick-match", "Royale", "TDM")]
+    [InlineData("--bots", "-1", "--quick-match", "Royale", "TDM")]
+    [InlineData("--bots", "1")]
     public void WrongOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var r = GameProcess.Run(args, Timeout);

@@ -20,10 +20,11 @@ public class QuickMatchCommandTests
     {
         // An online headless run keeps to real time: 600 frames (10 s) leave a busy machine time to connect, join and load.
         int port = GameProcess.FreeUdpPort();
-        var r = GameProcess.Run(["--headless", "--frames", "600", "--quick-match", "Royale", "TDM", "--embedded-port", port.ToString(), "--profile", GameProcess.TempProfile()], Timeout);
+        var r = GameProcess.Run(["--headless", "--frames", "600", "--quick-match", "Royale", "TDM", "--kill-target", "2", "--bots", "0",
+            "--embedded-port", port.ToString(), "--profile", GameProcess.TempProfile()], Timeout);
         Assert.False(r.TimedOut);
         Assert.Equal(0, r.ExitCode);
-        Assert.Contains("quick match: TDM on Royale", r.Out);
+        Assert.Contains("quick match: TDM on Royale (a room made here: kill target 2, 0 bots)", r.Out);
         Assert.Contains($"listening on 127.0.0.1:{port}", r.Out);
         Assert.Contains("scene Royale loading", r.Out);
         Assert.DoesNotContain("ERROR", r.Out + r.Err);

@@ -21,6 +21,13 @@ public static class ChatPanel
     {
         var list = WidgetFactory.ScrollView(canvas, ListName, ListSize, spacing: 0f);
         list.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -122), ListSize);
+        // The newest line sits just above the input line; older ones climb.
+        if (list.Content is { } content)
+        {
+            content.AnchorMin = new Vector2(0, 1);
+            content.AnchorMax = new Vector2(1, 1);
+            content.Pivot = new Vector2(0.5f, 1);
+        }
         // Lines read over the game without a box; the list is not a pointer target.
         if (list.GetComponent<Image>() is { } bg)
         {
