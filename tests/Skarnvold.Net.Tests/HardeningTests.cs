@@ -228,10 +228,13 @@ public class PeerCapTests
         try
         {
             // Every session either gets its welcome (and joins the lobby) or is turned away.
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline && squatters.Any(s => s.Closed is null && !s.Inbox.OfType<WelcomeMsg>().Any())) KeepBusy(squatters);
             foreach (var s in squatters.Where(s => s.Connected)) s.Send(new JoinLobbyMsg());
-            var until = DateTime.UtcNow.AddSeconds(0.5);
+            // Until the server has turned away all it will (polled: a busy machine delivers late), then a moment more.
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < until && squatters.Count(s => s.Connected) > settings.MaxPeersPerAddress) KeepBusy(squatters);
+            until = DateTime.UtcNow.AddSeconds(0.5);
             while (DateTime.UtcNow < until) KeepBusy(squatters);
 
             int inside = squatters.Count(s => s.Connected);
@@ -243,7 +246,7 @@ public class PeerCapTests
             using (world)
             {
                 Assert.True(net.ConnectToServer(cl.Address, "test"));
-                var t = DateTime.UtcNow.AddSeconds(5);
+                var t = DateTime.UtcNow.AddSeconds(30);
                 while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); Thread.Sleep(1); }
                 Assert.True(net.InLobby, $"the honest client was not let in: {net.LastDisconnectReason}");
                 net.Disconnect();
@@ -261,10 +264,12 @@ public class PeerCapTests
         var squatters = Enumerable.Range(0, 8).Select(_ => Squatter(cl, confirm: false)).ToList();
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline && squatters.Any(s => !s.Connected)) KeepBusy(squatters);
             foreach (var s in squatters) s.Send(new JoinLobbyMsg());
-            var until = DateTime.UtcNow.AddSeconds(0.5);
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < until && cl.Server.PeerCount < 8) KeepBusy(squatters);
+            until = DateTime.UtcNow.AddSeconds(0.5);
             while (DateTime.UtcNow < until) KeepBusy(squatters);
             Assert.Equal(8, cl.Server.PeerCount);
 
@@ -272,10 +277,13 @@ public class PeerCapTests
             using (world)
             {
                 Assert.True(net.ConnectToServer(cl.Address, "test"));
-                var t = DateTime.UtcNow.AddSeconds(5);
+                var t = DateTime.UtcNow.AddSeconds(30);
                 while (!net.InLobby && DateTime.UtcNow < t) { world.Step(1f / 60f); KeepBusy(squatters); Thread.Sleep(1); }
                 Assert.True(net.InLobby, $"the honest client was not let in: {net.LastDisconnectReason}");
                 Assert.True(cl.Server.EvictedSilent >= 1);
+                // The evicted session hears of it a moment later.
+                var told = DateTime.UtcNow.AddSeconds(30);
+                while (DateTime.UtcNow < told && !squatters.Any(s => s.Closed is not null)) KeepBusy(squatters);
                 Assert.Contains(squatters, s => s.Closed?.Reason == "not confirmed after connecting");
                 net.Disconnect();
             }

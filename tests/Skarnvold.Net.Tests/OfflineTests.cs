@@ -31,7 +31,8 @@ public class OfflineTests
         Assert.IsType<byte>(net.Room!.CustomProperties["MaxBots"]);
         Assert.Same(net.LocalPlayer, net.MasterClient);
         // The clock is the local clock.
-        Assert.InRange(net.Time - NetClient.LocalSeconds, -0.001, 0.001);
+        double before = NetClient.LocalSeconds, time = net.Time, after = NetClient.LocalSeconds;
+        Assert.InRange(time, before - 0.001, after + 0.001);
     }
 
     [Fact]

@@ -19,6 +19,11 @@ public sealed class CharacterController : Collider
     private readonly List<(RaycastHit Hit, Vector3 Dir, float Travel)> _retryHits = new();
     private Vector3 _clearAt = new(float.NaN);
     private int _clearVersion = -1;
+    // Reused for handing a move's contacts to the hooks; a hook that moves this controller again gets lists of its own.
+    private readonly List<(RaycastHit Hit, Vector3 Dir, float Travel)> _dispatchHits = new();
+    private readonly List<Component> _hooked = new();
+    private bool _dispatching;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HookedTypes = new();
 
     private static Bounds Grow(Bounds b, float by)
     {
@@ -149,14 +154,34 @@ public sealed class CharacterController : Collider
         Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         CollisionFlags = flags;
 
-        if (_hits.Count > 0)
+        if (_hits.Count > 0) DispatchHits();
+        return flags;
+    }
+
+    /// <summary>Whether the component's type has its own contact hook (most have none, and then a move allocates nothing for them).</summary>
+    private static bool HasHitHook(Component c) => HookedTypes.GetOrAdd(c.GetType(), static t =>
+        t.GetMethod(nameof(OnControllerColliderHit), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            [typeof(ControllerColliderHit)])?.DeclaringType != typeof(Component));
+
+    private void DispatchHits()
+    {
+        bool nested = _dispatching;
+        var hooked = nested ? new List<Component>() : _hooked;
+        hooked.Clear();
+        foreach (var comp in GameObject.ComponentList)
+            if (HasHitHook(comp)) hooked.Add(comp);
+        if (hooked.Count == 0) return;
+        var hits = nested ? new List<(RaycastHit Hit, Vector3 Dir, float Travel)>() : _dispatchHits;
+        hits.Clear();
+        hits.AddRange(_hits);
+        _dispatching = true;
+        try
         {
-            var hits = _hits.ToArray();
             foreach (var (hit, dir, travel) in hits)
             {
                 if (hit.Collider is null || hit.Collider.IsDestroyed) continue;
                 var info = new ControllerColliderHit(this, hit.Collider, hit.Point, hit.Normal, dir, travel);
-                foreach (var comp in GameObject.ComponentList.ToArray())
+                foreach (var comp in hooked)
                 {
                     if (!comp.IsActiveAndEnabled) continue;
                     try { comp.OnControllerColliderHit(info); }
@@ -164,7 +189,10 @@ public sealed class CharacterController : Collider
                 }
             }
         }
-        return flags;
+        finally
+        {
+            if (!nested) _dispatching = false;
+        }
     }
 
     private enum Pass { Up, Side, Down }

@@ -295,4 +295,37 @@ public class CharacterControllerTests
         // Ray casts still see the ignored barrier.
         Assert.True(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit) && hit.Collider == barrier);
     }
+
+    /// <summary>Moves its controller again from inside the hook, once per outer contact, as a push-back would.</summary>
+    private sealed class Rebound : Component
+    {
+        public int Calls;
+        public bool Inside;
+        protected internal override void OnControllerColliderHit(ControllerColliderHit hit)
+        {
+            Calls++;
+            if (Inside || hit.Collider.Name != "wall") return;
+            Inside = true;
+            hit.Controller.Move(new Vector3(0, 0, -0.05f));
+            Inside = false;
+        }
+    }
+
+    [Fact]
+    public void EveryHookSeesEveryContactEvenWhenOneMovesTheControllerAgain()
+    {
+        var (s, cc, log) = Setup();
+        using var _ = s;
+        var wall = s.Box("wall", new Vector3(0, 1, 1.0f), new Vector3(4, 2, 0.2f));
+        var rebound = cc.GameObject.AddComponent<Rebound>();
+        s.Steps(1);
+        log.Hits.Clear();
+        cc.Move(new Vector3(0, -0.05f, 1f));
+        // The outer move met the floor and the wall; the nested move (back from the wall) met the floor again.
+        Assert.Contains(log.Hits, h => h.Collider == wall);
+        Assert.True(log.Hits.Count(h => h.Collider.Name == "floor") >= 1);
+        Assert.Equal(log.Hits.Count, rebound.Calls);
+        Assert.True(cc.Transform.Position.Z < 0.9f - 0.4f + 0.01f, $"the controller stayed off the wall: z {cc.Transform.Position.Z:0.00}");
+        Assert.Empty(s.World.Log.Errors);
+    }
 }
