@@ -78,13 +78,15 @@ public partial class WeaponHudScenarios
     [Theory]
     [InlineData(Skarnvold.Game.Content.Projectiles.GunRangeScene.Name)]
     [InlineData(Skarnvold.Game.Content.Player.PlaygroundScene.Name)]
-    public void ASceneWithoutAKillTargetDrawsNoKillTargetLine(string scene)
+    public void ASceneWithoutAMatchDrawsNoKillTargetLineAndNoWaveBlock(string scene)
     {
         using var w = new MapWorld();
         w.World.Scenes.LoadNow(scene);
         w.World.Run(30);
         var ops = w.World.GetOrAddSystem<WidgetSystem>().DrawOps;
         Assert.DoesNotContain(Lines(ops), t => t.StartsWith("Kills", StringComparison.Ordinal));
+        // Nor the wave block, an empty box without a match.
+        Assert.Null(w.World.Find("WaveModePanel"));
         // The rest of the HUD is there: the gun in hand and its rounds.
         var (name, ammo) = Drawn(ops);
         Assert.NotNull(name);
