@@ -39,10 +39,12 @@ public partial class WeaponHudScenarios
     public void TheHudNamesTheGunWhoseAmmunitionItShowsAllThroughASwitch()
     {
         using var s = new Scenario.Scenario();
-        var a = s.AddClient();
-        s.EnterMatch(a, "Royale", GameModes.TDM);
+        // With another player in the room, whose copy carries a rack of its own on this client.
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var a = p[0];
         a.Click("JoinTeam1Button");
-        s.StepUntil(() => a.FindAll<WeaponManager>().Any(m => m.IsLocal), "the player's rack");
+        p[1].Click("JoinTeam2Button");
+        s.StepUntil(() => a.FindAll<WeaponManager>().Length == 2, "both racks on the first client");
         var rack = a.FindAll<WeaponManager>().Single(m => m.IsLocal);
         s.StepSeconds(1f);
 
