@@ -210,13 +210,20 @@ public class PeerCapTests
         return (world, net);
     }
 
-    private static void KeepBusy(List<ProtocolSession> sessions)
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastPing = -1;
+
+    /// <summary>Polls every session, and pings from each ten times a second as a lobby client would.</summary>
+    private void KeepBusy(List<ProtocolSession> sessions)
     {
+        bool ping = _clock.Elapsed.TotalSeconds - _lastPing >= 0.1;
+        if (ping) _lastPing = _clock.Elapsed.TotalSeconds;
         foreach (var s in sessions)
         {
             s.Poll();
-            if (s.Connected) s.Send(new PingMsg(1));
+            if (ping && s.Connected) s.Send(new PingMsg(_lastPing));
         }
+        Thread.Sleep(1);
     }
 
     [Fact]
@@ -266,11 +273,10 @@ public class PeerCapTests
         {
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline && squatters.Any(s => !s.Connected)) KeepBusy(squatters);
+            Assert.All(squatters, s => Assert.True(s.Connected));
             foreach (var s in squatters) s.Send(new JoinLobbyMsg());
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (DateTime.UtcNow < until && cl.Server.PeerCount < 8) KeepBusy(squatters);
-            until = DateTime.UtcNow.AddSeconds(0.5);
-            while (DateTime.UtcNow < until) KeepBusy(squatters);
+            // Each is answered: it is in the lobby as far as the server is concerned.
+            foreach (var s in squatters) Assert.NotNull(s.WaitFor<LobbyJoinedMsg>(30, pump: () => KeepBusy(squatters)));
             Assert.Equal(8, cl.Server.PeerCount);
 
             var (world, net) = Honest("127.0.0.1");
@@ -283,7 +289,7 @@ public class PeerCapTests
                 Assert.True(cl.Server.EvictedSilent >= 1);
                 // The evicted session hears of it a moment later.
                 var told = DateTime.UtcNow.AddSeconds(30);
-                while (DateTime.UtcNow < told && !squatters.Any(s => s.Closed is not null)) KeepBusy(squatters);
+                while (DateTime.UtcNow < told && !squatters.Any(s => s.Closed?.Reason == "not confirmed after connecting")) KeepBusy(squatters);
                 Assert.Contains(squatters, s => s.Closed?.Reason == "not confirmed after connecting");
                 net.Disconnect();
             }

@@ -19,6 +19,7 @@ public static class MainMenuScene
         MenuProfileSection.Build,
         LobbySection.Build,
         LoadoutSection.Build,
+        ProfileNoticeSection.Build,
     ];
 
     /// <summary>Tabs shown greyed out until their screens exist.</summary>
