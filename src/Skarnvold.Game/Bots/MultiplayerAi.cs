@@ -161,7 +161,8 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
             _ => null,
         };
         if (clip is null) return;
-        Match.Audio.instance?.PlaySound(clip, soundVolume, Transform.Position);
+        // Heard from where the bot stands, so a player can tell where a blow or a growl came from.
+        Match.Audio.instance?.PlaySound(clip, soundVolume, Transform.Position, spatialBlend: 1f);
     }
 
     /// <summary>Starts a gun spree on this copy; only the client that runs the bots may ask.</summary>
