@@ -297,3 +297,76 @@ public class PeerCapTests
         finally { foreach (var s in squatters) s.Dispose(); }
     }
 }
+
+public class PasswordGuessTests
+{
+    private static ServerSettings Guarded(int perAddress, int perRoom) => new()
+    {
+        LobbyPushInterval = 0, HealthInterval = 0, GameVersion = "test",
+        PasswordFailuresPerAddress = perAddress, PasswordFailuresPerRoom = perRoom, PasswordBackoffSeconds = 0.5, MaxPasswordBackoffSeconds = 2,
+    };
+
+    private static string Join(Cluster cl, TestClient c, string room, string password)
+    {
+        int before = c.Events.Events.Count;
+        Assert.True(c.Net.JoinRoom(room, password));
+        cl.WaitUntil(() => c.Net.InRoom || c.Events.Events.Skip(before).Any(e => e.StartsWith("join-failed", StringComparison.Ordinal)), $"{c}'s join to be answered");
+        if (!c.Net.InRoom) return c.Events.Events.Skip(before).First(e => e.StartsWith("join-failed", StringComparison.Ordinal));
+        c.Net.LeaveRoom();
+        cl.WaitUntil(() => c.Net.InLobby, $"{c} back in the lobby");
+        return "joined";
+    }
+
+    private static RoomOptions Locked => new() { CustomRoomProperties = new PropertyTable { ["Password"] = "right" } };
+
+    /// <summary>Tries the right password four times a second (as a patient player would) until it gets in.</summary>
+    private static void JoinOnceAllowed(Cluster cl, TestClient c, string room)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Join(cl, c, room, "right") != "joined")
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the back-off never ran out");
+            cl.Settle(0.25);
+        }
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void WrongPasswordsFromOneAddressMakeItsNextTriesWaitEvenWithTheRightOne(string transport)
+    {
+        using var cl = new Cluster(transport, Guarded(perAddress: 3, perRoom: 100));
+        var owner = cl.AddClient("owner");
+        var guesser = cl.AddClient("guesser");
+        cl.Create(owner, "Locked", Locked);
+        string wrong = $"join-failed:{ProtocolInfo.ErrorWrongPassword}:wrong password for room \"Locked\"";
+        Assert.Equal([wrong, wrong, wrong], new[] { "a", "b", "c" }.Select(p => Join(cl, guesser, "Locked", p)));
+        // Blocked: the right password is not even compared.
+        Assert.StartsWith($"join-failed:{ProtocolInfo.ErrorTooManyAttempts}:too many wrong passwords; try again in", Join(cl, guesser, "Locked", "right"));
+        JoinOnceAllowed(cl, guesser, "Locked");
+
+        // The next block of the same address lasts twice as long.
+        var t0 = DateTime.UtcNow;
+        for (int i = 0; i < 3; i++) Join(cl, guesser, "Locked", "x");
+        JoinOnceAllowed(cl, guesser, "Locked");
+        Assert.True(DateTime.UtcNow - t0 >= TimeSpan.FromSeconds(0.9), $"the second block lasted {(DateTime.UtcNow - t0).TotalSeconds:0.00} s");
+    }
+
+    [Fact]
+    public void GuessesFromManyAddressesAgainstOneRoomMakeThatRoomWaitAndNoOther()
+    {
+        // In memory each client has an address of its own.
+        using var cl = new Cluster(Cluster.Mem, Guarded(perAddress: 3, perRoom: 5));
+        var owner = cl.AddClient("owner");
+        var other = cl.AddClient("other");
+        cl.Create(owner, "Locked", Locked);
+        cl.Create(other, "Elsewhere", Locked);
+        var guessers = Enumerable.Range(0, 3).Select(i => cl.AddClient($"g{i}")).ToList();
+        foreach (var g in guessers.Take(2))
+            for (int i = 0; i < 2; i++) Join(cl, g, "Locked", "nope");
+        Join(cl, guessers[2], "Locked", "nope");
+
+        var honest = cl.AddClient("honest");
+        Assert.StartsWith($"join-failed:{ProtocolInfo.ErrorTooManyAttempts}", Join(cl, honest, "Locked", "right"));
+        Assert.Equal("joined", Join(cl, honest, "Elsewhere", "right"));
+        Assert.Contains(cl.ServerLog.Warnings, l => l.Text.StartsWith("room \"Locked\" had 5 wrong passwords", StringComparison.Ordinal));
+    }
+}
