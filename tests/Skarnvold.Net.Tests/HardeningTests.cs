@@ -370,3 +370,21 @@ public class PasswordGuessTests
         Assert.Contains(cl.ServerLog.Warnings, l => l.Text.StartsWith("room \"Locked\" had 5 wrong passwords", StringComparison.Ordinal));
     }
 }
+
+public class CallArgumentTests
+{
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void ANullTextIsOutsideEveryFixedListAndRunsNothing(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var (a, b, c) = cl.Three();
+        var v = cl.Spawn(a);
+        v.Rpc("SyncWeaponsRPC", CallTarget.Others, null, 0f);
+        v.Rpc("SyncWeaponsRPC", CallTarget.Others, "syncMachineGun", 1f);
+        var probes = new[] { b, c }.Select(x => x.ProbeOf(v.ViewId)!).ToList();
+        cl.WaitUntil(() => probes.All(p => p.Seen.Count == 1), "the allowed call everywhere");
+        Assert.All(probes, p => Assert.Equal(["Sync syncMachineGun 1"], p.Seen));
+        // Another client's bad call: a warning on the receivers, not an error of theirs.
+        Assert.All(new[] { b, c }, x => Assert.Contains(x.World.Log.Warnings, l => l.Text.Contains("argument functionName null is not one of syncMachineGun, syncKnife", StringComparison.Ordinal)));
+    }
+}
