@@ -388,3 +388,79 @@ public class CallArgumentTests
         Assert.All(new[] { b, c }, x => Assert.Contains(x.World.Log.Warnings, l => l.Text.Contains("argument functionName null is not one of syncMachineGun, syncKnife", StringComparison.Ordinal)));
     }
 }
+
+public class NonFiniteTests
+{
+    private static readonly Vector3 Nowhere = new(float.NaN, 0, 1);
+    private static readonly Quaternion Spun = new(0, float.PositiveInfinity, 0, 1);
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        { Cluster.Mem, "position" }, { Cluster.Udp, "position" },
+        { Cluster.Mem, "rotation" }, { Cluster.Udp, "rotation" },
+        { Cluster.Mem, "data" }, { Cluster.Udp, "data" },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void TheServerRefusesNonFiniteInstantiationAsMalformed(string transport, string where)
+    {
+        using var cl = new Cluster(transport);
+        var (a, b, _) = cl.Three();
+        int id = a.Actor * ProtocolInfo.ViewsPerActor + 7;
+        var m = where switch
+        {
+            "position" => new InstantiateMsg(id, false, Cluster.TemplatePath, Nowhere, Quaternion.Identity, 0, []),
+            "rotation" => new InstantiateMsg(id, false, Cluster.TemplatePath, Vector3.Zero, Spun, 0, []),
+            _ => new InstantiateMsg(id, false, Cluster.TemplatePath, Vector3.Zero, Quaternion.Identity, 0, [Nowhere]),
+        };
+        a.Net.Send(m);
+        cl.WaitUntil(() => cl.ServerLog.Warnings.Any(l => l.Text.StartsWith("malformed packet from", StringComparison.Ordinal) && l.Text.Contains("not finite", StringComparison.Ordinal)), "the refusal");
+        var fine = cl.Spawn(a);
+        Assert.NotNull(b.Net.GetView(fine.ViewId));
+        Assert.Null(b.Net.GetView(id));
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void ANonFiniteStreamIsDroppedByTheServerAndIgnoredByAClientWithALine(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var (a, b, _) = cl.Three();
+        var view = cl.Spawn(a);
+        var probe = b.ProbeOf(view.ViewId)!;
+        a.ProbeOf(view.ViewId)!.SendPosition = new Vector3(1, 2, 3);
+        cl.WaitUntil(() => probe.StreamedPosition == new Vector3(1, 2, 3), "a sound stream");
+        a.Net.Settings.SerializationRate = 0;
+        cl.Settle();
+        int applied = probe.StreamsApplied;
+
+        // A hand-made packet past the client's own check: the server drops it as malformed.
+        a.Net.Send(new StreamMsg(view.ViewId, 60000, [Nowhere, "x"]));
+        cl.WaitUntil(() => cl.ServerLog.Warnings.Any(l => l.Text.Contains("Vector3 is not finite", StringComparison.Ordinal)), "the server's refusal");
+
+        // A server that let one through: the client ignores it and says so.
+        using (b.World.Enter())
+            ((IClientTransportHandler)b.Net).OnTransportData(new StreamEventMsg(view.ViewId, a.Actor, 60001, [Nowhere, "x"]).ToBytes());
+        cl.Settle();
+        Assert.Contains(b.World.Log.Warnings, l => l.Text.StartsWith("malformed packet from the room server dropped", StringComparison.Ordinal) && l.Text.Contains("not finite", StringComparison.Ordinal));
+        Assert.Equal(applied, probe.StreamsApplied);
+        Assert.Equal(new Vector3(1, 2, 3), probe.StreamedPosition);
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void OurOwnNonFiniteValuesAreNeverSentSoNoClientIsDroppedForThem(string transport)
+    {
+        using var cl = new Cluster(transport);
+        cl.ExpectError("is not finite");
+        var (a, b, _) = cl.Three();
+        var view = cl.Spawn(a);
+        using (a.World.Enter()) Assert.Null(a.Net.Instantiate(Cluster.TemplatePath, Nowhere, Quaternion.Identity));
+        view.Rpc("Mixed", CallTarget.Others, "s", 1f, (byte)1, true, a.Me, Nowhere, Quaternion.Identity, 1.0);
+        a.ProbeOf(view.ViewId)!.SendPosition = Nowhere;
+        cl.WaitUntil(() => a.World.Log.Contains("a position or rotation is not finite; not sent"), "the skipped stream");
+        cl.Settle(0.3);
+        Assert.DoesNotContain(cl.ServerLog.Warnings, l => l.Text.StartsWith("malformed packet", StringComparison.Ordinal));
+        Assert.Equal(ClientState.Joined, a.Net.State);
+        Assert.True(a.World.Log.Contains("remote call \"Mixed\": a position or rotation argument is not finite; not sent"));
+        Assert.Empty(b.ProbeOf(view.ViewId)!.Seen);
+    }
+}
