@@ -13,6 +13,14 @@ public sealed class r_InGameUI : Component
         if (!m_KillsTargetText) return;
         var net = World.GetSystem<NetClient>();
         object? target = net?.Room?.CustomProperties[RoomProperties.RoundKills];
+        // A scene without a kill target (the gun range, the playground, a room that sets none) has
+        // nothing to count against: no line rather than "Kills (0 / )".
+        m_KillsTargetText!.Enabled = target is not null;
+        if (target is null)
+        {
+            m_KillsTargetText.Value = "";
+            return;
+        }
         var manager = RoomMultiplayerMenu.instance;
         if (manager is not null && manager.Player && net is not null && net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.Kills, out var kills) && kills is not null)
             m_KillsTargetText!.Value = "Kills (" + kills + "/" + target + ")";

@@ -125,6 +125,9 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
     private IEnumerator SwitchRoutine(WeaponScript currentWeapon, WeaponScript nextWeapon)
     {
         canSwitch = false;
+        // The ammunition line follows the incoming gun from now on; its name and icon go with it.
+        if (IsLocal && nextWeapon && !string.IsNullOrEmpty(nextWeapon.weaponName))
+            r_GameUIController.instance?.SetWeaponSelection(nextWeapon.weaponName);
         if (currentWeapon && currentWeapon.GameObject.ActiveInHierarchy) currentWeapon.GameObject.SendMessage("deselectWeapon");
         yield return new WaitForSeconds(SwitchTime);
         PlayTakeIn();

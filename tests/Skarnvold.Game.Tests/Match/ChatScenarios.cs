@@ -123,9 +123,20 @@ public class ChatScenarios
     {
         using var s = new Scenario.Scenario(TestYard.Register);
         var a = s.Match(TestYard.Name, GameModes.TDM, 1)[0];
-        // A spectator chats while choosing a team: the menu and the free pointer stay.
+        // A spectator chats while choosing a team: the line being typed shows over the menu, and
+        // the menu and the free pointer stay once it is sent.
         Assert.True(a.Manager!.isPaused);
-        Say(s, a, "which team?");
+        a.Tap(KeyCode.Return);
+        s.Step(2);
+        a.Script.Type(a.NextFrame, "which team?");
+        s.Step(2);
+        var board = a.FindObject("Scoreboard")!.GetComponent<RectTransform>()!.ScreenRect;
+        var ops = a.WidgetDrawOps.ToList();
+        int boardAt = ops.FindIndex(o => o.Kind == DrawOpKind.Fill && o.Rect == board);
+        int typedAt = ops.FindIndex(o => o.Kind == DrawOpKind.Text && o.Text!.Contains("which"));
+        Assert.True(boardAt >= 0 && typedAt > boardAt, $"the typed line is drawn at {typedAt}, the menu's board at {boardAt}");
+        a.Tap(KeyCode.Return);
+        s.Step(2);
         Assert.True(a.Manager!.isPaused);
         Assert.True(a.IsActive("MainMenuTab"));
         Assert.Single(Lines(a));

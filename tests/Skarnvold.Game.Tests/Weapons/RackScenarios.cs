@@ -42,4 +42,31 @@ public class RackScenarios
         Assert.All(p, c => Assert.All(c.FindAll<WeaponManager>(), m => Assert.Equal(0, m.shownowepinroom)));
         Assert.Empty(s.UnexpectedErrors());
     }
+
+    [Fact]
+    public void AWheelSwitchShowsTheNewGunInTheOwnersHandsAndOnItsCopy()
+    {
+        using var s = new Scenario.Scenario();
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var (a, b) = (p[0], p[1]);
+        a.Click("JoinTeam1Button");
+        b.Click("JoinTeam2Button");
+        s.StepUntil(() => a.FindAll<WeaponManager>().Length == 2 && b.FindAll<WeaponManager>().Length == 2, "both racks on both clients");
+        var own = a.FindAll<WeaponManager>().Single(m => m.IsLocal);
+        var copy = b.FindAll<Skarnvold.Game.Player.Network.PlayerNetworkController>().Single(c => !c.playerIsOurs);
+        s.StepSeconds(1f);
+        foreach (var notches in new[] { 1f, 1f, -1f })
+        {
+            int before = own.index;
+            a.Script.Scroll(a.NextFrame, notches);
+            s.StepUntil(() => own.index != before && own.canSwitch, "the wheel's switch done");
+            s.StepSeconds(0.6f);
+            var gun = own.SelectedWeapon!;
+            Assert.Equal([gun.GameObject.Name], own.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name));
+            Assert.All(gun.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));
+            s.StepUntil(() => copy.currentActiveWeapon?.Name == gun.weaponName, $"the copy to show the {gun.weaponName}");
+            Assert.Equal([gun.weaponName], copy.thirdPersonWeapons!.Children.Where(t => t.GameObject.ActiveSelf && Skarnvold.Game.Content.Guns.GunTable.ForName(t.Name) is not null).Select(t => t.Name));
+        }
+        Assert.Empty(s.UnexpectedErrors());
+    }
 }

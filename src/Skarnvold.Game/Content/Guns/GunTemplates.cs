@@ -68,6 +68,8 @@ public static class GunTemplates
         mg.bulletsPerClip = g.machineGun.bulletsPerClip;
         mg.clips = g.machineGun.clips;
         mg.reloadTime = g.machineGun.reloadTime;
+        // Loaded from the start: the HUD shows a gun being switched to before its first start fills it.
+        mg.bulletsLeft = mg.bulletsPerClip;
         mg.NoAimErrorAngle = g.machineGun.NoAimErrorAngle;
         mg.AimErrorAngle = g.machineGun.AimErrorAngle;
 
@@ -99,6 +101,7 @@ public static class GunTemplates
                 sg.reloadTime = g.ShotGun.reloadTime;
                 sg.bulletsPerClip = g.ShotGun.bulletsPerClip;
                 sg.clips = g.ShotGun.clips;
+                sg.bulletsLeft = sg.bulletsPerClip;
                 sg.fireSound = shot;
                 sg.reloadSound = reload;
                 sg.MuzzleSmoke = Effect(model.Muzzle, "MuzzleSmoke", go => ParticlePresets.Smoke(go));

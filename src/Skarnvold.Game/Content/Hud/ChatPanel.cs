@@ -4,9 +4,9 @@ using Skarnvold.Engine;
 namespace Skarnvold.Game.Content.Hud;
 
 /// <summary>
-/// The chat's widgets on the HUD, bottom left above the health strip: the list of lines and the
-/// input line under it, which shows only while the player types. Built before the menu tab, so
-/// the open menu covers the chat.
+/// The chat's widgets on the HUD, bottom left above the health strip: the list of lines, built
+/// before the menu tab so the open menu covers it, and the input line under it, which shows only
+/// while the player types and is built after the tab, so it shows over the menu too.
 /// </summary>
 public static class ChatPanel
 {
@@ -17,7 +17,7 @@ public static class ChatPanel
     public const float RowHeight = 22f;
     public static readonly Vector2 ListSize = new(520, 160);
 
-    public static void Build(Canvas canvas)
+    public static void BuildList(Canvas canvas)
     {
         var list = WidgetFactory.ScrollView(canvas, ListName, ListSize, spacing: 0f);
         list.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -122), ListSize);
@@ -35,6 +35,11 @@ public static class ChatPanel
             bg.Border = null;
             bg.RaycastTarget = false;
         }
+    }
+
+    /// <summary>The input line, built after the menu tab so that a spectator choosing a team sees what it types.</summary>
+    public static void BuildInput(Canvas canvas)
+    {
         var input = WidgetFactory.InputField(canvas, InputName, "Say something (Return sends)", new Vector2(ListSize.X, 34));
         input.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -84), new Vector2(ListSize.X, 34));
         input.CharacterLimit = Match.MultiplayerChat.MaxLineLength;

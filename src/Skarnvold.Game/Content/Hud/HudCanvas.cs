@@ -85,8 +85,8 @@ public static class HudCanvas
         ui.Lose = ResultPanel(ui.WinLoseParent, "LosePanel", "DEFEAT", new Color(0.55f, 0.10f, 0.10f, 0.9f));
         ui.WinLoseParent.SetActive(false);
 
-        // --- chat, bottom left; under the menu tab ---
-        ChatPanel.Build(canvas);
+        // --- chat lines, bottom left; under the menu tab ---
+        ChatPanel.BuildList(canvas);
 
         // --- menu tab: join buttons, scoreboard, resume and leave ---
         var tab = WidgetFactory.Image(canvas, "MainMenuTab", Vector2.Zero, Dim);
@@ -108,6 +108,9 @@ public static class HudCanvas
         ui.Resume.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-120, -14), new Vector2(220, 40));
         ui.Leave = WidgetFactory.Button(board, "LeaveRoomButton", "Leave room", new Vector2(220, 40));
         ui.Leave.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(120, -14), new Vector2(220, 40));
+
+        // --- the chat's input line, over the menu tab ---
+        ChatPanel.BuildInput(canvas);
 
         var controller = root.AddComponent<r_GameUIController>();
         Fill(controller, ui, world);
