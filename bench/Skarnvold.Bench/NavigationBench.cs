@@ -81,7 +81,7 @@ public static class NavigationBench
         return pairs;
     }
 
-    private static void BuildMap(Random rng)
+    internal static void BuildMap(Random rng)
     {
         Box(new Vector3(0, -0.5f, 0), new Vector3(120, 1, 120));
         // Scattered crates and walls.

@@ -17,6 +17,8 @@ public sealed class FloatingImage : Component
     public Vector3 offset = new(0f, 2.2f, 0f);
     public bool DontShowWhenBlocked = true;
     public string botName = "";
+    /// <summary>Layers the label is seen through (glass-like barriers), though they stop bodies.</summary>
+    public int seeThroughLayers;
 
     private Text? _text;
     private RectTransform? _canvasRect;
@@ -66,7 +68,7 @@ public sealed class FloatingImage : Component
         var to = player.Transform.Position + new Vector3(0f, height - 0.2f, 0f);
         var dir = to - from;
         if (dir.LengthSquared() < 1e-8f) return true;
-        return Physics.Raycast(from, dir, out var hit, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.Ignore)
+        return Physics.Raycast(from, dir, out var hit, float.PositiveInfinity, Physics.AllLayers & ~seeThroughLayers & ~(1 << MultiplayerAi.BotLayer), QueryTriggerInteraction.Ignore)
                && hit.Collider.Transform.Root.GameObject.CompareTag("Player");
     }
 

@@ -386,7 +386,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         var aim = AimPoint(target);
         var firePoint = FirePoint;
         float range = Reach + 1f;
-        if (FacingTest(target) && Physics.Raycast(firePoint.Position, aim - firePoint.Position, out var hit, range, SightMask, QueryTriggerInteraction.Ignore) && CarriesPlayer(hit))
+        if (FacingTest(target) && MuzzleInTheOpen(firePoint) && Physics.Raycast(firePoint.Position, aim - firePoint.Position, out var hit, range, SightMask, QueryTriggerInteraction.Ignore) && CarriesPlayer(hit))
         {
             StopAgent();
             var flat = target.Transform.Position - Transform.Position;
@@ -414,6 +414,25 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         MoveTo(target.Transform.Position);
         Chase(DistanceTo(target));
     }
+
+    /// <summary>
+    /// Whether the gun's muzzle is on the bot's side of any wall: a bot pressed against a wall would
+    /// otherwise poke its barrel through and see and shoot from the other side.
+    /// </summary>
+    private bool MuzzleInTheOpen(Transform firePoint)
+    {
+        var chest = Transform.Position + new Vector3(0f, ChestHeight, 0f);
+        var toMuzzle = firePoint.Position - chest;
+        float length = toMuzzle.Length();
+        if (length < 1e-4f) return true;
+        // Both ways: a ray that starts inside a wall does not meet it.
+        var dir = toMuzzle / length;
+        return !Physics.Raycast(chest, dir, length, SightMask, QueryTriggerInteraction.Ignore)
+               && !Physics.Raycast(firePoint.Position, -dir, length, SightMask, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>Height above the bot's feet that its own sight starts from.</summary>
+    public const float ChestHeight = 1.35f;
 
     /// <summary>Bots see and shoot past each other and through trigger volumes, never through the map.</summary>
     private static int SightMask => ~((1 << LayerMask.IgnoreRaycast) | (1 << BotLayer));
@@ -653,6 +672,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         var manager = Manager;
         if (Owned && net is not null)
         {
+            Log.Info($"bot {Name} died at ({Transform.Position.X:0.#}, {Transform.Position.Z:0.#}), killed by {(LastHitter ?? killer)?.NickName ?? "nobody"}");
             var root = Transform.Root.GameObject;
             if (!GameModes.Rules(manager?.gameMode).WaveDirector)
             {
@@ -674,6 +694,8 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
             if (ragdoll?.Path is { } path && net.InRoom)
             {
                 var body = net.Instantiate(path, position, rotation, 0);
+                // The bot's object lasts to the end of the frame: the ragdoll falls from its pose.
+                body?.GetComponent<Content.Ragdolls.RagdollBody>()?.Take(Transform, navMeshAgent?.Velocity ?? Vector3.Zero);
                 if (body is not null && body.GetComponent<randomTexture>() is not null)
                     body.GetComponent<NetView>()?.Rpc(nameof(randomTexture.applyNewTexture), CallTarget.AllBuffered, skin);
             }

@@ -93,6 +93,7 @@ public sealed class r_MenuUIController : Component
 
     protected override void Start()
     {
+        Skarnvold.Game.Services.GameAds.For(World).Initialize();
         World.Time.TargetFrameRate = 300;
         foreach (var code in WeaponCodes.LobbyList()) ApplyGun(code, false);
 

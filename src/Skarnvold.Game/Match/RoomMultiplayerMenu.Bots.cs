@@ -134,6 +134,7 @@ public sealed partial class RoomMultiplayerMenu
         if (!bot) yield break;
         bot.SetActive(true);
         aiSpawned++;
+        Log.Info($"bot {bot.Name} in at ({bot.Transform.Position.X:0.#}, {bot.Transform.Position.Z:0.#})");
         if (bot.GetComponent<NetView>() is { } view) View?.Rpc(nameof(AiSpawned), CallTarget.AllBuffered, view.ViewId);
     }
 

@@ -119,6 +119,29 @@ public class BotBrainScenarios
     }
 
     [Fact]
+    public void AGunBotPressedAgainstAWallWithItsBarrelThroughItNeitherSeesNorShoots()
+    {
+        using var f = new BotField();
+        // The bot stands still 0.45 m behind a thin wall; its rifle reaches through it.
+        var at = BotField.Home + new Vector3(0, 0, 10f);
+        float wallZ = at.Z - 0.45f;
+        f.A.Do(() =>
+        {
+            var go = new GameObject(f.A.World, "Test Wall");
+            go.Transform.Position = new Vector3(at.X, 1.5f, wallZ);
+            go.AddComponent<BoxCollider>().Size = new Vector3(6f, 3f, 0.2f);
+        });
+        var bot = f.Spawn(BotTemplates.Rifleman, at, b => { b.patrols = false; b.navMeshAgent!.UpdatePosition = false; });
+        f.S.Step(90);
+        var muzzle = bot.GetComponentInChildren<Skarnvold.Game.Weapons.Sync.WeaponSync>()!.firePoint!;
+        Assert.True(muzzle.Position.Z < wallZ - 0.1f, $"the muzzle at {muzzle.Position} reaches past {wallZ}");
+        Assert.Same(f.Player, bot.objectToAttack);
+        Assert.False(bot.isAttacking);
+        Assert.Equal(1f, bot.navMeshAgent!.StoppingDistance);
+        Assert.Equal(100f, f.Health.currentHp);
+    }
+
+    [Fact]
     public void TwoBotsWithTheSameGrowlClosingInTogetherGrowlOnce()
     {
         using var f = new BotField();

@@ -7,6 +7,7 @@ using Skarnvold.Game.Match;
 using Skarnvold.Game.Progression;
 using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
+using Skarnvold.Game.Weapons;
 
 namespace Skarnvold.Game.Tests.Bots;
 
@@ -145,5 +146,54 @@ public class BotPopulationScenarios
         heir.Do(() => bots[0].DamageAI(1000f, heir.Me));
         s.StepUntil(() => Live(heir) == 2 && Bots(heir).Length == 2, "the population refilled by the new master");
         Assert.Equal(2, Bots(heir).Length);
+    }
+}
+
+/// <summary>The offline match a player starts from the menu, with its bots, fought with the shipped pistol.</summary>
+public class OfflineBotMatchScenarios
+{
+    [Fact]
+    public void ThePlayerShootsABotDeadWithThePistolAndGetsTheKillTheRewardARagdollAndANewBot()
+    {
+        using var s = new Scenario.Scenario { Bots = 1 };
+        var a = s.AddClient(connect: false);
+        s.EnterMatch(a, "Royale", GameModes.DM, offline: true);
+        a.Click("JoinTeam1Button");
+        s.StepUntil(() => a.Manager!.Player is not null && a.FindAll<MultiplayerAi>().Length == 1, "the player and the room's bot");
+        var player = a.Manager!.Player!;
+        var bot = a.FindAll<MultiplayerAi>()[0];
+        // The bot stands 5 m ahead of the player, who faces it with the pistol out.
+        a.Do(() =>
+        {
+            bot.navMeshAgent!.Warp(BotField.Home + new Vector3(0, 0, 5f));
+            bot.Enabled = false;
+            player.Transform.Position = bot.Transform.Position with { Z = BotField.Home.Z };
+            player.Transform.LocalEulerAngles = Vector3.Zero;
+        });
+        var pitch = a.Read(() => player.GetComponentsInChildren<Skarnvold.Game.Player.FPSMouseLook>().Single(l => l.axes == Skarnvold.Game.Player.RotationAxes.MouseY));
+        a.Tap(KeyCode.Alpha1);
+        s.StepSeconds(1.5f);
+        a.Tap(KeyCode.Mouse1);
+        s.StepSeconds(0.5f);
+        Assert.Equal("Pistol", a.Read(() => player.GetComponentInChildren<WeaponManager>()!.SelectedWeapon?.weaponName));
+        int xp = a.Read(() => m_PrefsHandler.GetInt(ProfileKeys.XP, 0));
+        int spawned = a.Read(() => a.Manager!.aiSpawned);
+
+        for (int shot = 0; shot < 60 && !bot.IsDead; shot++)
+        {
+            // Eyes at 1.7 m, chest at 1.4 m: a little down, and back down after each kick.
+            a.Do(() => pitch.rotationY = -3.3f);
+            a.Tap(KeyCode.Mouse0);
+            s.Step(12);
+            if (shot % 12 == 11) { a.Tap(KeyCode.R); s.StepSeconds(2.5f); }
+        }
+        var gun = a.Read(() => player.GetComponentInChildren<WeaponManager>()!.SelectedWeapon!);
+        Assert.True(bot.IsDead, $"the bot still has {bot.health} health; {gun.weaponName} left {gun.machineGun.bulletsLeft} clips {gun.machineGun.clips} bot at {bot.Transform.Position} player at {player.Transform.Position}");
+        s.Step(3);
+        Assert.Equal(1, a.MyProp(PlayerProperties.Kills));
+        Assert.Equal(xp + 30, a.Read(() => m_PrefsHandler.GetInt(ProfileKeys.XP, 0)));
+        Assert.Single(a.FindAll<randomTexture>(), r => r.isRagdoll);
+        s.StepUntil(() => a.FindAll<MultiplayerAi>().Any(b => b != bot && b.GameObject.ActiveInHierarchy), "a new bot");
+        Assert.Equal(spawned + 1, a.Read(() => a.Manager!.aiSpawned));
     }
 }

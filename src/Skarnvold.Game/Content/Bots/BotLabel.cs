@@ -26,6 +26,8 @@ public static class BotLabel
         var label = go.AddComponent<FloatingImage>();
         label.anchorGo = bot;
         label.DontShowWhenBlocked = true;
+        // Spawn barriers are see-through walls: a bot behind one is in plain sight.
+        label.seeThroughLayers = 1 << Maps.MapNames.BarrierLayer;
         return label;
     }
 }

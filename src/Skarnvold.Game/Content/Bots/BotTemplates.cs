@@ -17,6 +17,8 @@ namespace Skarnvold.Game.Content.Bots;
 public static class BotTemplates
 {
     public const string OnlineFolder = "Bots";
+    /// <summary>The tag of a bot and of the parts a shot can meet; the players' automatic fire shoots at it.</summary>
+    public const string BotTag = "Ai";
     public const string RagdollFolder = "Ragdolls/Bots";
     public const string Walker = "Walker", Runner = "Runner", Rifleman = "Rifleman", Shotgunner = "Shotgunner";
 
@@ -174,7 +176,7 @@ public static class BotTemplates
     private static void BuildBody(GameObject root, BotKind kind)
     {
         root.Layer = MultiplayerAi.BotLayer;
-        root.Tag = "Ai";
+        root.Tag = BotTag;
         var body = HumanoidBuilder.Build(root, kind.Look, withClips: false);
         float k = kind.Look.Height / 1.8f;
         Extras(body, kind, k);
@@ -215,6 +217,7 @@ public static class BotTemplates
     /// <summary>Shapes that bullets meet, on the bones themselves, so a hit names its body part ("Bone.003" is the head).</summary>
     private static void AddHitShapes(IReadOnlyDictionary<string, Transform> h)
     {
+        h[HumanoidBuilder.Head].GameObject.Tag = BotTag;
         var head = h[HumanoidBuilder.Head].GameObject.AddComponent<SphereCollider>();
         head.Radius = 0.14f;
         head.Center = new Vector3(0f, 0.11f, 0f);
@@ -231,6 +234,7 @@ public static class BotTemplates
 
     private static void Box(IReadOnlyDictionary<string, Transform> h, string bone, Vector3 center, Vector3 size)
     {
+        h[bone].GameObject.Tag = BotTag;
         var box = h[bone].GameObject.AddComponent<BoxCollider>();
         box.Center = center;
         box.Size = size;
