@@ -27,6 +27,10 @@ public sealed class WeaponCrosshair : Component
     public WeaponScript? weaponScript;
 
     private GameObject? _root;
+    private Skarnvold.Net.NetView? _view;
+
+    /// <summary>Another player's copy carries a crosshair too; it must neither draw on this screen nor read this client's trigger.</summary>
+    private bool IsLocal => _view is null || !_view || _view.IsMine;
 
     /// <summary>The rack's selected firearm; without a rack, the one active firearm under the root.</summary>
     internal static WeaponScript? SelectedOf(WeaponManager? rack, GameObject? root)
@@ -39,11 +43,13 @@ public sealed class WeaponCrosshair : Component
         motor = PlayerRigLinks.Motor(root);
         weaponManager = root.GetComponentInChildren<WeaponManager>(true);
         _root = root;
+        _view = root.GetComponent<Skarnvold.Net.NetView>();
         distance = defaultDistance;
     }
 
     protected override void Update()
     {
+        if (!IsLocal) return;
         // Between guns the last firearm stays.
         if (SelectedOf(weaponManager, _root) is { } selected) weaponScript = selected;
         if (Time.TimeScale < 0.01f) return;
@@ -88,6 +94,7 @@ public sealed class WeaponCrosshair : Component
 
     protected override void OnGUI()
     {
+        if (!IsLocal) return;
         int sw = Screen.Width, sh = Screen.Height;
         if (distance > sh / 2 || !crosshair) return;
         float k = sw / ReferenceWidth;

@@ -39,10 +39,12 @@ public partial class WeaponHudScenarios
     public void TheHudNamesTheGunWhoseAmmunitionItShowsAllThroughASwitch()
     {
         using var s = new Scenario.Scenario();
-        var a = s.AddClient();
-        s.EnterMatch(a, "Royale", GameModes.TDM);
+        // With another player in the room, whose copy carries a rack of its own on this client.
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var a = p[0];
         a.Click("JoinTeam1Button");
-        s.StepUntil(() => a.FindAll<WeaponManager>().Any(m => m.IsLocal), "the player's rack");
+        p[1].Click("JoinTeam2Button");
+        s.StepUntil(() => a.FindAll<WeaponManager>().Length == 2, "both racks on the first client");
         var rack = a.FindAll<WeaponManager>().Single(m => m.IsLocal);
         s.StepSeconds(1f);
 
@@ -78,13 +80,15 @@ public partial class WeaponHudScenarios
     [Theory]
     [InlineData(Skarnvold.Game.Content.Projectiles.GunRangeScene.Name)]
     [InlineData(Skarnvold.Game.Content.Player.PlaygroundScene.Name)]
-    public void ASceneWithoutAKillTargetDrawsNoKillTargetLine(string scene)
+    public void ASceneWithoutAMatchDrawsNoKillTargetLineAndNoWaveBlock(string scene)
     {
         using var w = new MapWorld();
         w.World.Scenes.LoadNow(scene);
         w.World.Run(30);
         var ops = w.World.GetOrAddSystem<WidgetSystem>().DrawOps;
         Assert.DoesNotContain(Lines(ops), t => t.StartsWith("Kills", StringComparison.Ordinal));
+        // Nor the wave block, an empty box without a match.
+        Assert.Null(w.World.Find("WaveModePanel"));
         // The rest of the HUD is there: the gun in hand and its rounds.
         var (name, ammo) = Drawn(ops);
         Assert.NotNull(name);

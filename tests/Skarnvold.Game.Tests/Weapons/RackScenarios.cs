@@ -69,4 +69,24 @@ public class RackScenarios
         }
         Assert.Empty(s.UnexpectedErrors());
     }
+
+    [Fact]
+    public void OnlyTheLocalPlayersCrosshairIsDrawnAndOnlyItsTriggerOpensIt()
+    {
+        using var s = new Scenario.Scenario(w => w.GetOrAddSystem<GuiSystem>());
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var (a, b) = (p[0], p[1]);
+        a.Click("JoinTeam1Button");
+        b.Click("JoinTeam2Button");
+        s.StepUntil(() => a.FindAll<WeaponCrosshair>().Length == 2, "both bodies, each with its crosshair, on the first client");
+        s.StepSeconds(1f);
+        int Lines() => a.GuiPasses.Where(g => g.Type == EventType.Repaint).Last().Items.Count(i => i.Style == "crosshair line");
+        Assert.Equal(4, Lines());
+        // A shot opens this client's crosshair; the other player's copy draws none and does not answer the trigger.
+        a.Tap(KeyCode.Mouse0);
+        s.Step(2);
+        Assert.Equal(4, Lines());
+        var copy = a.FindAll<WeaponCrosshair>().Single(c => !c.Transform.Root.GameObject.GetComponent<NetView>()!.IsMine);
+        Assert.Equal(copy.defaultDistance, copy.distance);
+    }
 }

@@ -64,6 +64,8 @@ public static class HudCanvas
 
         // --- wave block, left ---
         ui.WaveParent = Strip(canvas, "WaveModePanel", new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 12), new Vector2(240, 76)).GameObject;
+        // Shown by the mode's layout; a scene without a match (the gun range) keeps no empty box.
+        ui.WaveParent.SetActive(false);
         ui.Wave = WidgetFactory.Text(ui.WaveParent.GetComponent<Image>()!, "WaveText", "", new Vector2(220, 32), 22);
         ui.Wave.Rect.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 4), new Vector2(220, 32));
         ui.Zombies = WidgetFactory.Text(ui.WaveParent.GetComponent<Image>()!, "ZombiesText", "", new Vector2(220, 32), 22);
