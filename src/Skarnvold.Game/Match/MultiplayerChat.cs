@@ -137,13 +137,14 @@ public sealed class MultiplayerChat : Component, IMatchmakingCallbacks
         var content = chatScrollRect?.Content;
         if (chatMessagePrefab is null || content is null) return;
         var go = World.Instantiate(chatMessagePrefab, Vector3.Zero, Quaternion.Identity, content.Transform);
-        var t = go.GetComponent<Text>() ?? go.GetComponentInChildren<Text>();
+        var t = go.GetComponentInChildren<Text>();
         var rt = go.GetComponent<RectTransform>();
         if (t is null || rt is null) return;
         t.Value = markup;
         if (plainColor is { } c) t.Color = c;
         float row = rt.SizeDelta.Y;
-        float width = ContentWidth();
+        // The text may sit inset in its line; it wraps at its own width.
+        float width = ContentWidth() + (t.Rect != rt ? t.Rect.SizeDelta.X : 0f);
         rt.SizeDelta = rt.SizeDelta with { Y = MathF.Max(row, WrappedHeight(t, width)) };
         _lines.Add(go);
 

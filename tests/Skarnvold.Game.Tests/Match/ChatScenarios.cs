@@ -14,9 +14,9 @@ public class ChatScenarios
     private static InputField Field(ScenarioClient c) => ChatOf(c).chatInputField!;
 
     /// <summary>The markup of the chat lines on the client's screen, oldest first.</summary>
-    private static string[] Lines(ScenarioClient c) => ChatOf(c).Lines.Select(l => l.GetComponent<Text>()!.Value).ToArray();
+    private static string[] Lines(ScenarioClient c) => ChatOf(c).Lines.Select(l => l.GetComponentInChildren<Text>()!.Value).ToArray();
 
-    private static string[] PlainLines(ScenarioClient c) => ChatOf(c).Lines.Select(l => l.GetComponent<Text>()!.PlainText).ToArray();
+    private static string[] PlainLines(ScenarioClient c) => ChatOf(c).Lines.Select(l => l.GetComponentInChildren<Text>()!.PlainText).ToArray();
 
     /// <summary>Opens the chat with <paramref name="open"/>, types the text and presses Return.</summary>
     private static void Say(Scenario.Scenario s, ScenarioClient c, string text, KeyCode open = KeyCode.Return)

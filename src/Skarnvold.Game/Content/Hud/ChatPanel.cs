@@ -16,6 +16,9 @@ public static class ChatPanel
     /// <summary>Canvas units of one row of the list.</summary>
     public const float RowHeight = 22f;
     public static readonly Vector2 ListSize = new(520, 160);
+    /// <summary>Canvas units between a line's strip and its text, left and right.</summary>
+    public const float LineInset = 6f;
+    public static readonly Color LineBackground = new(0f, 0f, 0f, 0.35f);
 
     public static void BuildList(Canvas canvas)
     {
@@ -60,9 +63,12 @@ public static class ChatPanel
         {
             go.Name = "ChatLine";
             go.AddComponent<RectTransform>().SizeDelta = new Vector2(0, RowHeight);
-            var t = go.AddComponent<Text>();
-            t.FontSize = 16;
-            t.Alignment = TextAnchor.UpperLeft;
+            // A faint strip behind each line keeps light names readable over bright ground.
+            var strip = go.AddComponent<Image>();
+            strip.Color = LineBackground;
+            strip.RaycastTarget = false;
+            var t = WidgetFactory.Text(strip, "Text", "", Vector2.Zero, 16, TextAnchor.UpperLeft);
+            t.Rect.Stretch(LineInset, 1, LineInset, 0);
             t.WordWrap = true;
             t.RaycastTarget = false;
         });
