@@ -515,19 +515,20 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         switch (name)
         {
             case AttackClipName:
-                if (attackClips.Count == 0) return Missing(name);
-                secondsToDoAttack = attackClips[World.Random.Range(0, attackClips.Count)].secondsToDoAttack;
-                return attackClips[World.Random.Range(0, attackClips.Count)];
+            {
+                var attack = ClipRules.DrawAttack(World.Random, attackClips, out float windUp);
+                if (attack is null) return Missing(name);
+                secondsToDoAttack = windUp;
+                return attack;
+            }
             case WalkClipName:
                 if (walkClip is not null) return walkClip;
-                if (walkClips.Count == 0) return Missing(name);
-                walkClip = walkClips[DrawIndex(walkClips.Count)];
+                walkClip = ClipRules.DrawButLast(World.Random, walkClips);
+                if (walkClip is null) return Missing(name);
                 defaultSpeed = walkClip.walkSpeed;
                 return walkClip;
             default:
-                foreach (var c in clips)
-                    if (c.name == name) return c;
-                return Missing(name);
+                return ClipRules.Named(clips, name) ?? Missing(name);
         }
     }
 
