@@ -472,7 +472,22 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         return Vector3.Dot(forward, to) >= 0f;
     }
 
-    private WeaponSync? Gun => Transform.Root.GameObject.GetComponentInChildren<WeaponSync>(includeInactive: true);
+    private WeaponSync? _gun;
+    private bool _gunLooked;
+
+    // Looked up once: the brain asks for the muzzle every frame.
+    private WeaponSync? Gun
+    {
+        get
+        {
+            if (!_gunLooked || (_gun is not null && !_gun))
+            {
+                _gun = Transform.Root.GameObject.GetComponentInChildren<WeaponSync>(includeInactive: true);
+                _gunLooked = true;
+            }
+            return _gun;
+        }
+    }
 
     private Transform FirePoint => Gun?.firePoint ?? Transform;
 
