@@ -152,7 +152,9 @@ public class BotBrainScenarios
         f.S.StepUntil(() => first.once && second.once, "both to consider their growl", maxFrames: 900);
         f.S.Step();
         string name = "SOUND_" + first.aggroSound!.Name;
-        Assert.Single(f.A.World.FindObjectsOfType<AudioSource>(), s => s.GameObject.Name == name);
+        var growl = Assert.Single(f.A.World.FindObjectsOfType<AudioSource>(), s => s.GameObject.Name == name);
+        // Positional, so the player hears which way the bot is.
+        Assert.Equal(1f, growl.SpatialBlend);
     }
 
     /// <summary>Health, damage, whether it reacts.</summary>
