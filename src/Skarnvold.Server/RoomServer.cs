@@ -83,6 +83,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         {
             double now = Now;
             ExpireInactive(now);
+            PruneBackoffs(now);
             if (_lobbyDirty && now - _lastLobbyPush >= Settings.LobbyPushInterval) PushRoomList(now);
             if (Settings.HealthInterval > 0 && now - _lastHealth >= Settings.HealthInterval) LogHealth(now);
         }

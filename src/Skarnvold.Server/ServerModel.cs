@@ -75,6 +75,7 @@ internal sealed class ServerRoom
     public string[] LobbyKeys = [];
     public Skarnvold.Net.PropertyTable Props = new();
     public string Password = "";
+    public readonly Backoff PasswordFailures = new();
     public readonly List<ServerPlayer> Players = new();
     public int NextActor = 1;
     public int Master;

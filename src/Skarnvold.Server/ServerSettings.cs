@@ -40,6 +40,17 @@ public sealed record ServerSettings
     public double MessagesPerSecond { get; init; } = 150;
     public double MessageBurst { get; init; } = 300;
 
+    /// <summary>
+    /// Wrong passwords from one address, or against one room, within <see cref="PasswordFailureWindowSeconds"/>
+    /// before password joins from there (or to that room) wait: <see cref="PasswordBackoffSeconds"/>, doubling
+    /// with each further block up to <see cref="MaxPasswordBackoffSeconds"/>.
+    /// </summary>
+    public int PasswordFailuresPerAddress { get; init; } = 5;
+    public int PasswordFailuresPerRoom { get; init; } = 20;
+    public double PasswordFailureWindowSeconds { get; init; } = 60;
+    public double PasswordBackoffSeconds { get; init; } = 5;
+    public double MaxPasswordBackoffSeconds { get; init; } = 300;
+
     /// <summary>Malformed packets a client may send within <see cref="MalformedWindowSeconds"/> before it is dropped.</summary>
     public int MaxMalformedPackets { get; init; } = 20;
     public double MalformedWindowSeconds { get; init; } = 10;
