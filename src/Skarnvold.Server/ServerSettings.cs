@@ -39,6 +39,9 @@ public sealed record ServerSettings
     /// <summary>Token bucket of each client: messages per second (pings excluded) and burst size.</summary>
     public double MessagesPerSecond { get; init; } = 150;
     public double MessageBurst { get; init; } = 300;
+    /// <summary>Pings have a bucket of their own (a client pings about once a second), so the clock never waits behind a flood of calls.</summary>
+    public double PingsPerSecond { get; init; } = 30;
+    public double PingBurst { get; init; } = 60;
 
     /// <summary>
     /// Wrong passwords from one address, or against one room, within <see cref="PasswordFailureWindowSeconds"/>

@@ -464,3 +464,36 @@ public class NonFiniteTests
         Assert.Empty(b.ProbeOf(view.ViewId)!.Seen);
     }
 }
+
+public class PingLimitTests
+{
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void AFloodOfPingsIsAnsweredOnlyWithinItsOwnBucket(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        using var s = ProtocolSession.Create(cl.Network, new UdpSettings { MaxConnectAttempts = 3, ReconnectDelayMs = 100 });
+        s.Connect(cl.Address, "test", "pinger");
+        Assert.NotNull(s.WaitFor<WelcomeMsg>(30, pump: () => { cl.Pump(); }));
+        var start = sw.Elapsed.TotalSeconds;
+        for (int i = 0; i < 5000; i++)
+        {
+            s.Send(new PingMsg(i));
+            if (i % 100 == 0) { s.Poll(); if (cl.Manual) cl.Server.Tick(); }
+        }
+        var until = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < until) { s.Poll(); cl.Pump(); }
+        int pongs = s.Inbox.OfType<PongMsg>().Count();
+        var settings = new ServerSettings();
+        // The burst, plus what the bucket refills while the flood was being sent and answered.
+        double allowed = settings.PingBurst + settings.PingsPerSecond * (sw.Elapsed.TotalSeconds - start) + 5;
+        Assert.InRange(pongs, 1, allowed);
+        Assert.Contains(cl.ServerLog.Warnings, l => l.Text.Contains("is over the ping limit of 30 per second", StringComparison.Ordinal));
+
+        // A client pinging at a client's pace is answered again once the bucket refills.
+        s.ClearInbox();
+        Thread.Sleep(1000);
+        s.Send(new PingMsg(-1));
+        Assert.NotNull(s.WaitFor<PongMsg>(30, p => p.ClientTime == -1, pump: () => cl.Pump()));
+    }
+}
