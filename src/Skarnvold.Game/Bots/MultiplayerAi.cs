@@ -195,7 +195,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         // Only a death this client has seen, with this client's player as the last hitter, moves its gun on.
         if (!IsDead || LastHitter is null || Net?.LocalPlayer is not { } me || LastHitter.ActorNumber != me.ActorNumber)
         {
-            Log.Error($"\"ChangeGun\" on bot {Name} from {info.Sender}, for a death this client has not seen its player score, ignored");
+            RemoteCalls.Refuse(this, info, nameof(ChangeGun), "for a death this client has not seen its player score", nameReceiver: true);
             return;
         }
         if (GunGame.controller is Component controller && controller) controller.SendMessage(nameof(ChangeGun));
