@@ -43,7 +43,10 @@ public static class WorldGuns
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.08f, 0.16f, 0.5f) * s;
         box.Center = new Vector3(0f, -0.02f, 0.05f) * s;
-        var reach = root.AddComponent<SphereCollider>();
+        // The reach volume is wide: on the ignore-raycast layer so that shots and ground probes pass it.
+        var reachObj = new GameObject(root.World, "Reach") { Layer = LayerMask.IgnoreRaycast };
+        reachObj.Transform.SetParent(root.Transform, false);
+        var reach = reachObj.AddComponent<SphereCollider>();
         reach.Radius = ReachRadius;
         reach.IsTrigger = true;
         root.AddComponent<WeaponItem>();

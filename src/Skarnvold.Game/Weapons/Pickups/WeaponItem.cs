@@ -11,6 +11,10 @@ public sealed class WeaponItem : Component
 {
     protected override void OnTriggerEnter(Collider other)
     {
+        // Walkers pass through lying guns instead of stepping on them or being stopped.
+        if (other is CharacterController walker)
+            foreach (var c in GetComponents<Collider>())
+                if (!c.IsTrigger) Physics.IgnoreCollision(walker, c);
         if (PickUpOf(other) is { } pickUp) pickUp.AssignWeapon(GameObject);
     }
 
