@@ -472,7 +472,22 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         return Vector3.Dot(forward, to) >= 0f;
     }
 
-    private WeaponSync? Gun => Transform.Root.GameObject.GetComponentInChildren<WeaponSync>(includeInactive: true);
+    private WeaponSync? _gun;
+    private bool _gunLooked;
+
+    // Looked up once: the brain asks for the muzzle every frame.
+    private WeaponSync? Gun
+    {
+        get
+        {
+            if (!_gunLooked || (_gun is not null && !_gun))
+            {
+                _gun = Transform.Root.GameObject.GetComponentInChildren<WeaponSync>(includeInactive: true);
+                _gunLooked = true;
+            }
+            return _gun;
+        }
+    }
 
     private Transform FirePoint => Gun?.firePoint ?? Transform;
 
@@ -515,19 +530,20 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         switch (name)
         {
             case AttackClipName:
-                if (attackClips.Count == 0) return Missing(name);
-                secondsToDoAttack = attackClips[World.Random.Range(0, attackClips.Count)].secondsToDoAttack;
-                return attackClips[World.Random.Range(0, attackClips.Count)];
+            {
+                var attack = ClipRules.DrawAttack(World.Random, attackClips, out float windUp);
+                if (attack is null) return Missing(name);
+                secondsToDoAttack = windUp;
+                return attack;
+            }
             case WalkClipName:
                 if (walkClip is not null) return walkClip;
-                if (walkClips.Count == 0) return Missing(name);
-                walkClip = walkClips[DrawIndex(walkClips.Count)];
+                walkClip = ClipRules.DrawButLast(World.Random, walkClips);
+                if (walkClip is null) return Missing(name);
                 defaultSpeed = walkClip.walkSpeed;
                 return walkClip;
             default:
-                foreach (var c in clips)
-                    if (c.name == name) return c;
-                return Missing(name);
+                return ClipRules.Named(clips, name) ?? Missing(name);
         }
     }
 

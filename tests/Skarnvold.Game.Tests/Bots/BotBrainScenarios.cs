@@ -207,6 +207,22 @@ public class BotBrainScenarios
         Assert.False(f.A.Read(() => f.A.Manager!.HitMarker!.GameObject.ActiveSelf));
     }
 
+    [Fact]
+    public void InWaveSurvivalADeadBotReportsToTheWaveDirectorAndIsNotReplaced()
+    {
+        using var f = new BotField();
+        var director = f.A.Read(() => new GameObject(f.A.World, "Waves").AddComponent<WaveDirectorProbe.m_WaveManager>());
+        f.A.Do(() => f.A.Manager!.gameMode = GameModes.WaveSurvival);
+        var bot = f.Spawn(BotTemplates.Walker, BotField.Home + new Vector3(0, 0, 15f));
+        f.S.Step(2);
+        int spawned = f.A.Read(() => f.A.Manager!.aiSpawned);
+        f.A.Do(() => bot.DamageAI(500f, f.A.Me));
+        f.S.Step(30);
+        Assert.Equal(1, director.Removed);
+        Assert.Equal(spawned, f.A.Read(() => f.A.Manager!.aiSpawned));
+        Assert.Empty(f.A.FindAll<MultiplayerAi>());
+    }
+
     public sealed class GunGameProbe : Component, IGunGameController
     {
         public int Changes;
