@@ -1,5 +1,4 @@
 using Skarnvold.Engine;
-using Skarnvold.Game.Match;
 using Skarnvold.Game.Weapons;
 
 namespace Skarnvold.Game.Player;
@@ -18,6 +17,8 @@ public sealed class EnableHelper : Component
     public FPSMouseLook? mouseLook1, mouseLook2;
     public GameObject? enablerReferenceObject;
 
+    private bool _seen;
+
     protected override void Start()
     {
         fpsController ??= GetComponent<FPScontroller>();
@@ -34,8 +35,9 @@ public sealed class EnableHelper : Component
     public void Gate()
     {
         if (!enablerReferenceObject) enablerReferenceObject = World.FindWithTag(ReferenceTag);
-        // Scenes without a match (the playground, the gun range) have no gate to follow.
-        if (!enablerReferenceObject && RoomMultiplayerMenu.instance is null) return;
+        if (enablerReferenceObject) _seen = true;
+        // A scene that never had a gate object (the playground, the gun range, a test rig) leaves the controls alone.
+        if (!_seen) return;
         bool open = enablerReferenceObject && enablerReferenceObject!.ActiveInHierarchy;
         if (fpsController) fpsController!.canControl = open;
         var rack = weaponManager;
