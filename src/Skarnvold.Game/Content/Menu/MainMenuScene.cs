@@ -20,11 +20,12 @@ public static class MainMenuScene
         LobbySection.Build,
         LoadoutSection.Build,
         CharacterSection.Build,
+        SettingsPanel.Build,
         ProfileNoticeSection.Build,
     ];
 
     /// <summary>Tabs shown greyed out until their screens exist.</summary>
-    public static readonly string[] LaterTabs = ["Settings", "Single player"];
+    public static readonly string[] LaterTabs = ["Single player"];
 
     public static void Build(Scene scene)
     {
