@@ -19,13 +19,14 @@ public static class MainMenuScene
         MenuProfileSection.Build,
         LobbySection.Build,
         LoadoutSection.Build,
+        CharacterSection.Build,
         SettingsPanel.Build,
         SinglePlayerEntry,
         ProfileNoticeSection.Build,
     ];
 
     /// <summary>Tabs shown greyed out until their screens exist.</summary>
-    public static readonly string[] LaterTabs = ["Characters"];
+    public static readonly string[] LaterTabs = [];
 
     /// <summary>The "Single player" tab leaves the room service and opens the single-player menu.</summary>
     private static void SinglePlayerEntry(MenuContext ctx)
