@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Skarnvold.Engine;
-using Skarnvold.Game;
 using Skarnvold.Game.Bots;
 using Skarnvold.Game.Match;
-using Skarnvold.Net;
-using Skarnvold.Server;
 
 namespace Skarnvold.Bench;
 
@@ -27,64 +24,42 @@ public static class BotBench
 
     private static void Match()
     {
-        var network = new InMemoryNetwork { Delay = TimeSpan.Zero };
-        using var server = new RoomServer(network.Listen(), new ServerSettings { LobbyPushInterval = 0, HealthInterval = 0 }, new LogSink { Console = false });
-        server.Start();
-        var worlds = new List<World>();
-        try
+        using var room = BenchRoom.Create(Players, "Royale", GameModes.DM, q =>
         {
-            void Step()
-            {
-                server.Tick();
-                foreach (var w in worlds) w.Step(1f / 60f);
-            }
-            for (int i = 0; i < Players; i++)
-            {
-                var world = new World(new WorldOptions { Name = "c" + i, LogToConsole = false, Seed = i });
-                var net = world.AddSystem(new NetClient(new NetSettings { InMemory = network, ServerAddress = server.Address }));
-                net.NickName = "Player " + i;
-                GameSetup.Configure(world);
-                worlds.Add(world);
-                var q = QuickMatch.Begin(world, "Royale", GameModes.DM, offline: false);
-                q.MaxPlayers = Players;
-                q.Bots = Bots;
-                for (int f = 0; f < 600 && RoomMultiplayerMenu.instanceIn(world) is null; f++) Step();
-            }
-            foreach (var (w, i) in worlds.Select((w, i) => (w, i)))
-            {
-                using (w.Enter()) r_GameUIController.instance?.JoinTeam((TeamTitles)(i % 3));
-                for (int f = 0; f < 3; f++) Step();
-            }
-            // Bots out and hunting.
-            for (int f = 0; f < 300; f++) Step();
-            var master = worlds[0];
-            var follower = worlds[1];
-            int bots = master.FindObjectsOfType<MultiplayerAi>().Length;
-            int hunting = master.FindObjectsOfType<MultiplayerAi>().Count(b => b.objectToAttack is not null);
+            q.MaxPlayers = Players;
+            q.Bots = Bots;
+        });
+        var worlds = room.Worlds;
+        foreach (var (w, i) in worlds.Select((w, i) => (w, i)))
+        {
+            using (w.Enter()) r_GameUIController.instance?.JoinTeam((TeamTitles)(i % 3));
+            room.Step(3);
+        }
+        // Bots out and hunting.
+        room.Step(300);
+        var master = worlds[0];
+        var follower = worlds[1];
+        int bots = master.FindObjectsOfType<MultiplayerAi>().Length;
+        int hunting = master.FindObjectsOfType<MultiplayerAi>().Count(b => b.objectToAttack is not null);
 
-            const int frames = 900;
-            var masterSamples = new double[frames];
-            var followerSamples = new double[frames];
-            for (int i = 0; i < frames; i++)
-            {
-                server.Tick();
-                for (int k = 2; k < worlds.Count; k++) worlds[k].Step(1f / 60f);
-                long t0 = Stopwatch.GetTimestamp();
-                master.Step(1f / 60f);
-                masterSamples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                t0 = Stopwatch.GetTimestamp();
-                follower.Step(1f / 60f);
-                followerSamples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
-            Array.Sort(masterSamples);
-            Array.Sort(followerSamples);
-            Console.WriteLine($"master client, {Players} players, {bots} bots ({hunting} hunting at the start): {FrameSampler.Describe(masterSamples)} [target: mean < 4 ms]");
-            Console.WriteLine($"follower client, same match: {FrameSampler.Describe(followerSamples)}");
-        }
-        finally
+        const int frames = 900;
+        var masterSamples = new double[frames];
+        var followerSamples = new double[frames];
+        for (int i = 0; i < frames; i++)
         {
-            foreach (var w in worlds) w.Dispose();
+            room.Server.Tick();
+            for (int k = 2; k < worlds.Count; k++) worlds[k].Step(1f / 60f);
+            long t0 = Stopwatch.GetTimestamp();
+            master.Step(1f / 60f);
+            masterSamples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            t0 = Stopwatch.GetTimestamp();
+            follower.Step(1f / 60f);
+            followerSamples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        Array.Sort(masterSamples);
+        Array.Sort(followerSamples);
+        Console.WriteLine($"master client, {Players} players, {bots} bots ({hunting} hunting at the start): {FrameSampler.Describe(masterSamples)} [target: mean < 4 ms]");
+        Console.WriteLine($"follower client, same match: {FrameSampler.Describe(followerSamples)}");
     }
 
     /// <summary>1,000 chases across the navigation benchmark's 120 × 120 m map: bot and player 40–80 m apart.</summary>

@@ -18,55 +18,31 @@ public static class MatchBench
     public static void Run()
     {
         const int players = 10; // the quick-match room limit
-        var network = new InMemoryNetwork { Delay = TimeSpan.Zero };
-        using var server = new RoomServer(network.Listen(), new ServerSettings { LobbyPushInterval = 0, HealthInterval = 0 }, new LogSink { Console = false });
-        server.Start();
-        var worlds = new List<World>();
-        try
+        using var room = BenchRoom.Create(players, "Royale", GameModes.TDM);
+        var worlds = room.Worlds;
+        room.Step(120);
+        // Everyone but the measured client joins a team, alternating.
+        for (int i = 1; i < players; i++)
         {
-            void Step()
-            {
-                server.Tick();
-                foreach (var w in worlds) w.Step(1f / 60f);
-            }
-            for (int i = 0; i < players; i++)
-            {
-                var world = new World(new WorldOptions { Name = "c" + i, LogToConsole = false, Seed = i });
-                var net = world.AddSystem(new NetClient(new NetSettings { InMemory = network, ServerAddress = server.Address }));
-                net.NickName = "Player " + i;
-                GameSetup.Configure(world);
-                worlds.Add(world);
-                QuickMatch.Begin(world, "Royale", GameModes.TDM, offline: false);
-                for (int f = 0; f < 600 && RoomMultiplayerMenu.instanceIn(world) is null; f++) Step();
-            }
-            for (int f = 0; f < 120; f++) Step();
-            // Everyone but the measured client joins a team, alternating.
-            for (int i = 1; i < players; i++)
-            {
-                var w = worlds[i];
-                using (w.Enter()) r_GameUIController.instance?.JoinTeam(i % 2 == 1 ? TeamTitles.Team1 : TeamTitles.Team2);
-                for (int f = 0; f < 5; f++) Step();
-            }
-            for (int f = 0; f < 120; f++) Step();
-            var measured = worlds[0];
-            int rows = measured.FindObjectsOfType<r_PlayerListItem>().Length;
+            var w = worlds[i];
+            using (w.Enter()) r_GameUIController.instance?.JoinTeam(i % 2 == 1 ? TeamTitles.Team1 : TeamTitles.Team2);
+            room.Step(5);
+        }
+        room.Step(120);
+        var measured = worlds[0];
+        int rows = measured.FindObjectsOfType<r_PlayerListItem>().Length;
 
-            const int frames = 2000;
-            var samples = new double[frames];
-            for (int i = 0; i < frames; i++)
-            {
-                server.Tick();
-                for (int k = 1; k < worlds.Count; k++) worlds[k].Step(1f / 60f);
-                long t0 = Stopwatch.GetTimestamp();
-                measured.Step(1f / 60f);
-                samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
-            Array.Sort(samples);
-            Console.WriteLine($"match client, {players} players, {rows} scoreboard rows, menu open: mean {samples.Average():0.000} ms, p50 {samples[frames / 2]:0.000} ms, p99 {samples[frames * 99 / 100]:0.000} ms per frame");
-        }
-        finally
+        const int frames = 2000;
+        var samples = new double[frames];
+        for (int i = 0; i < frames; i++)
         {
-            foreach (var w in worlds) w.Dispose();
+            room.Server.Tick();
+            for (int k = 1; k < worlds.Count; k++) worlds[k].Step(1f / 60f);
+            long t0 = Stopwatch.GetTimestamp();
+            measured.Step(1f / 60f);
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        Array.Sort(samples);
+        Console.WriteLine($"match client, {players} players, {rows} scoreboard rows, menu open: mean {samples.Average():0.000} ms, p50 {samples[frames / 2]:0.000} ms, p99 {samples[frames * 99 / 100]:0.000} ms per frame");
     }
 }

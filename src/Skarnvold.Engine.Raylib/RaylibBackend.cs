@@ -215,7 +215,7 @@ public sealed class RaylibBackend : WorldSystem
             _overlays.AddRange(sorted);
             _overlaysSorted = true;
         }
-        foreach (var overlay in _overlays.ToArray())
+        foreach (var overlay in _settings.SceneOnly ? [] : _overlays.ToArray())
         {
             try { overlay.Draw(Screen); }
             catch (Exception e) { World.Log.Exception(e, $"overlay {overlay.GetType().Name}"); }

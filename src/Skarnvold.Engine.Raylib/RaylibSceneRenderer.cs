@@ -42,6 +42,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private bool _shadowValid;
     private int _shadowSignature;
     private int _locUv, _locDepthBias, _locViewPos, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor;
+    private int _locWind, _locTime, _locAmbientGround, _locFill;
     private int _locUnlit, _locFogOn, _locFogColor, _locFogParams, _locShadowOn, _locReceive, _locLightVP, _locShadowTexel, _locSmoothTexel;
 
     public RaylibSceneRenderer(World world, RaylibScreen screen)
@@ -57,6 +58,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _locDepthBias = Loc("depthBias");
         _locViewPos = Loc("viewPos");
         _locAmbient = Loc("ambient");
+        _locAmbientGround = Loc("ambientGround");
+        _locFill = Loc("fillColor");
+        _locWind = Loc("wind");
+        _locTime = Loc("time");
         _locSunDir = Loc("sunDir");
         _locSunColor = Loc("sunColor");
         _locPointCount = Loc("pointCount");
@@ -258,6 +263,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var eye = cam.Transform.Position;
         SetVec3(_locViewPos, eye);
         SetVec3(_locAmbient, ToVec3(settings.AmbientLight));
+        SetVec3(_locAmbientGround, ToVec3(settings.AmbientGroundLight ?? settings.AmbientLight));
+        SetVec3(_locFill, ToVec3(settings.FillLight));
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locTime, _world.Time.Time, ShaderUniformDataType.Float);
         var sun = render.Sun;
         SetVec3(_locSunDir, sun is null ? Vector3.UnitY : Vector3.Normalize(sun.Direction));
         SetVec3(_locSunColor, sun is null ? Vector3.Zero : ToVec3(sun.Color) * sun.Intensity);
@@ -303,6 +311,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var uv = new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y);
         Raylib_cs.Raylib.SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4);
         Raylib_cs.Raylib.SetShaderValue(_lit, _locUnlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locWind, m.Wind, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(_lit, _locReceive, item.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
         Raylib_cs.Raylib.SetShaderValue(_lit, _locDepthBias, item.DepthOffset * 0.0004f, ShaderUniformDataType.Float);
         var transform = Matrix4x4.Transpose(item.World);

@@ -16,6 +16,8 @@ internal static class Shaders
         uniform vec4 uvTransform;
         uniform float depthBias;
         uniform mat4 lightVP;
+        uniform float wind;
+        uniform float time;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -23,12 +25,23 @@ internal static class Shaders
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 local = vertexPosition;
+            if (wind > 0.0)
+            {
+                // Foliage sways more the higher it is; the phase runs across the map like a gust.
+                float h = clamp((fragPosition.y - 1.0) / 4.0, 0.0, 1.5);
+                float ph = time * 1.6 + fragPosition.x * 0.31 + fragPosition.z * 0.23;
+                vec3 push = vec3(sin(ph), 0.0, cos(ph * 0.8 + 1.3)) * wind * h;
+                fragPosition += push;
+                // Back into the model's frame; foliage is merged in world space or only turned, so the transpose will do.
+                local += transpose(mat3(matModel)) * push;
+            }
             // The sun's projection is orthographic, so its coordinates interpolate exactly.
             vec4 ls = lightVP * vec4(fragPosition, 1.0);
             fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(local, 1.0);
             gl_Position.z -= depthBias * gl_Position.w;
         }
         """;
@@ -44,6 +57,8 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambient;
+        uniform vec3 ambientGround;
+        uniform vec3 fillColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform int pointCount;
@@ -83,7 +98,10 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 float facing = max(dot(n, -sunDir), 0.0);
                 float vis = (shadowOn == 1 && receiveShadows == 1 && facing > 0.0) ? sunVisibility(n, facing) : 1.0;
-                vec3 light = ambient + sunColor * facing * vis;
+                // Sky light from above fading to ground bounce below, and a cool fill from the side away from the sun.
+                vec3 sky = mix(ambientGround, ambient, n.y * 0.5 + 0.5);
+                vec3 fillDir = normalize(vec3(sunDir.x, 0.0, sunDir.z) + vec3(0.0001, 0.0, 0.0));
+                vec3 light = sky + fillColor * max(dot(n, fillDir), 0.0) + sunColor * facing * vis;
                 for (int i = 0; i < 4; i++)
                 {
                     if (i >= pointCount) break;

@@ -20,6 +20,8 @@ public sealed record WindowSettings
     public Func<bool>? ShouldClose { get; init; }
     /// <summary>Frame time to step with instead of the measured one (repeatable screenshots).</summary>
     public float? FixedFrameTime { get; init; }
+    /// <summary>Draw the cameras only, without the interface on top (pictures of a place).</summary>
+    public bool SceneOnly { get; init; }
 }
 
 /// <summary>A screen resolution offered in the settings.</summary>

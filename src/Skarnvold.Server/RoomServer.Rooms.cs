@@ -144,14 +144,47 @@ public sealed partial class RoomServer
         }
         if (!room.Open) { Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorRoomClosed, $"room \"{room.Name}\" is closed"); return; }
         if (room.Players.Count >= room.MaxPlayers) { Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorRoomFull, $"room \"{room.Name}\" is full"); return; }
-        if (room.Password.Length > 0 && !PasswordMatches(room.Password, j.Password))
+        if (room.Password.Length > 0)
         {
-            Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorWrongPassword, $"wrong password for room \"{room.Name}\"");
-            return;
+            var fromThere = _passwordFailures.GetValueOrDefault(peer.Address);
+            // While blocked the password is not even compared, so a guess teaches nothing.
+            if ((fromThere?.IsBlocked(now, out double wait) ?? false) || room.PasswordFailures.IsBlocked(now, out wait))
+            {
+                Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorTooManyAttempts, $"too many wrong passwords; try again in {Math.Ceiling(wait):0} s");
+                return;
+            }
+            if (!PasswordMatches(room.Password, j.Password))
+            {
+                WrongPassword(peer, room, now);
+                Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorWrongPassword, $"wrong password for room \"{room.Name}\"");
+                return;
+            }
         }
         bad = CheckName(j.Nickname.Length == 0 ? "-" : j.Nickname, "nickname");
         if (bad is not null) { Fail(peer, MessageType.JoinRoom, ProtocolInfo.ErrorInvalidRequest, bad); return; }
         AddPlayer(peer, room, j.Nickname, j.PlayerProps, created: false);
+    }
+
+    private readonly Dictionary<string, Backoff> _passwordFailures = new(StringComparer.Ordinal);
+    private double _nextBackoffPrune;
+
+    private void WrongPassword(Peer peer, ServerRoom room, double now)
+    {
+        var s = Settings;
+        if (!_passwordFailures.TryGetValue(peer.Address, out var fromThere)) _passwordFailures[peer.Address] = fromThere = new Backoff();
+        if (fromThere.Fail(now, s.PasswordFailuresPerAddress, s.PasswordFailureWindowSeconds, s.PasswordBackoffSeconds, s.MaxPasswordBackoffSeconds))
+            _log.Warning($"{peer.Address} gave {s.PasswordFailuresPerAddress} wrong passwords; its password joins wait {fromThere.BlockedUntil - now:0} s");
+        if (room.PasswordFailures.Fail(now, s.PasswordFailuresPerRoom, s.PasswordFailureWindowSeconds, s.PasswordBackoffSeconds, s.MaxPasswordBackoffSeconds))
+            _log.Warning($"room \"{room.Name}\" had {s.PasswordFailuresPerRoom} wrong passwords; its password joins wait {room.PasswordFailures.BlockedUntil - now:0} s");
+    }
+
+    /// <summary>Forgets addresses that have nothing left to hold against them.</summary>
+    private void PruneBackoffs(double now)
+    {
+        if (now < _nextBackoffPrune || _passwordFailures.Count == 0) return;
+        _nextBackoffPrune = now + 10;
+        foreach (var (address, b) in _passwordFailures.ToArray())
+            if (b.Stale(now, Settings.PasswordFailureWindowSeconds, Settings.MaxPasswordBackoffSeconds)) _passwordFailures.Remove(address);
     }
 
     private void Fail(Peer peer, MessageType op, short code, string text)

@@ -83,6 +83,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         {
             double now = Now;
             ExpireInactive(now);
+            PruneBackoffs(now);
             if (_lobbyDirty && now - _lastLobbyPush >= Settings.LobbyPushInterval) PushRoomList(now);
             if (Settings.HealthInterval > 0 && now - _lastHealth >= Settings.HealthInterval) LogHealth(now);
         }
@@ -202,6 +203,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 Region = payload is { Region.Length: > 0 } ? payload.Region.ToLowerInvariant() : Settings.Region,
                 Tokens = Settings.MessageBurst,
                 TokensAt = Now,
+                PingTokens = Settings.PingBurst,
+                PingTokensAt = Now,
                 Lines = new PeerLines(_log, () => Now),
             };
             if (peer.UserId.Length > Settings.MaxNameLength) peer.UserId = peer.UserId[..Settings.MaxNameLength];
@@ -298,6 +301,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             }
             if (m is PingMsg ping)
             {
+                if (!TakePingToken(peer, now)) return;
                 SendTo(peer, new PongMsg(ping.ClientTime, now));
                 _transport.Flush();
                 return;
@@ -309,6 +313,19 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         // Out at once rather than at the transport's next tick: that tick alone would cost the
         // round trip up to 15 ms.
         _transport.Flush();
+    }
+
+    private bool TakePingToken(Peer peer, double now)
+    {
+        peer.PingTokens = Math.Min(Settings.PingBurst, peer.PingTokens + (now - peer.PingTokensAt) * Settings.PingsPerSecond);
+        peer.PingTokensAt = now;
+        if (peer.PingTokens >= 1)
+        {
+            peer.PingTokens -= 1;
+            return true;
+        }
+        peer.Lines.Pings.Write(LogLevel.Warning, n => $"{peer} is over the ping limit of {Settings.PingsPerSecond:0} per second; {n} ping(s) not answered");
+        return false;
     }
 
     private bool TakeToken(Peer peer, double now)

@@ -18,6 +18,8 @@ internal sealed class Peer
     public ServerPlayer? Player;
     public double Tokens;
     public double TokensAt;
+    public double PingTokens;
+    public double PingTokensAt;
     public int Malformed;
     public double MalformedSince;
     public PeerLines Lines = null!;
@@ -29,6 +31,7 @@ internal sealed class Peer
 internal sealed class PeerLines(LogSource log, Func<double> clock)
 {
     public readonly RateLimitedLog Dropped = new(log, clock);
+    public readonly RateLimitedLog Pings = new(log, clock);
     public readonly RateLimitedLog Malformed = new(log, clock);
     public readonly RateLimitedLog Refused = new(log, clock, linesPerWindow: 10);
     /// <summary>Unreliable and frequent: a summary at most once a second.</summary>
@@ -75,6 +78,7 @@ internal sealed class ServerRoom
     public string[] LobbyKeys = [];
     public Skarnvold.Net.PropertyTable Props = new();
     public string Password = "";
+    public readonly Backoff PasswordFailures = new();
     public readonly List<ServerPlayer> Players = new();
     public int NextActor = 1;
     public int Master;

@@ -39,6 +39,20 @@ public sealed record ServerSettings
     /// <summary>Token bucket of each client: messages per second (pings excluded) and burst size.</summary>
     public double MessagesPerSecond { get; init; } = 150;
     public double MessageBurst { get; init; } = 300;
+    /// <summary>Pings have a bucket of their own (a client pings about once a second), so the clock never waits behind a flood of calls.</summary>
+    public double PingsPerSecond { get; init; } = 30;
+    public double PingBurst { get; init; } = 60;
+
+    /// <summary>
+    /// Wrong passwords from one address, or against one room, within <see cref="PasswordFailureWindowSeconds"/>
+    /// before password joins from there (or to that room) wait: <see cref="PasswordBackoffSeconds"/>, doubling
+    /// with each further block up to <see cref="MaxPasswordBackoffSeconds"/>.
+    /// </summary>
+    public int PasswordFailuresPerAddress { get; init; } = 5;
+    public int PasswordFailuresPerRoom { get; init; } = 20;
+    public double PasswordFailureWindowSeconds { get; init; } = 60;
+    public double PasswordBackoffSeconds { get; init; } = 5;
+    public double MaxPasswordBackoffSeconds { get; init; } = 300;
 
     /// <summary>Malformed packets a client may send within <see cref="MalformedWindowSeconds"/> before it is dropped.</summary>
     public int MaxMalformedPackets { get; init; } = 20;

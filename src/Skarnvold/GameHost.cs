@@ -25,6 +25,7 @@ public static class GameHost
         if (options.NoStaticMerge) RenderWorld.For(world).StaticMerging = false;
         world.Scenes.LoadNow(scene);
         StartQuickMatch(world, options);
+        if (options.View is var (eye, target)) PlaceCamera(world, eye, target);
 
         ScriptedInput? script = null;
         if (options.ScriptPath is not null)
@@ -47,6 +48,17 @@ public static class GameHost
         {
             EmbeddedServer.StopAll();
         }
+    }
+
+    private static void PlaceCamera(World world, System.Numerics.Vector3 eye, System.Numerics.Vector3 target)
+    {
+        if (RenderWorld.For(world).MainCamera is not { } cam)
+        {
+            world.Log.Warning("--view: the scene has no main camera to place");
+            return;
+        }
+        cam.Transform.Position = eye;
+        cam.Transform.LookAt(target);
     }
 
     /// <summary>--quick-match MAP MODE and --offline-match MAP: straight into a room of that map.</summary>
@@ -78,6 +90,7 @@ public static class GameHost
             FixedFrameTime = options.ScreenshotPath is not null || options.FrameTimeGiven ? options.FixedFrameTime : null,
             // Fixed frames of a playtest keep to the wall clock that the network lives on.
             PaceFixedFrames = options.FrameTimeGiven,
+            SceneOnly = options.View is not null,
         };
         RaylibUi.Install(world, options.Touch);
         int code = RaylibBackend.Run(world, settings);

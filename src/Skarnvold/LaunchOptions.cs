@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public int? Seed { get; private set; }
     /// <summary>Draw static geometry object by object instead of merged (to compare pictures).</summary>
     public bool NoStaticMerge { get; private set; }
+    /// <summary>Where the scene's main camera stands and what it looks at once the scene loaded (to take the same picture twice).</summary>
+    public (System.Numerics.Vector3 Eye, System.Numerics.Vector3 Target)? View { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Seconds per frame of a headless run (the window measures its own).</summary>
@@ -57,6 +59,7 @@ public sealed class LaunchOptions
           --bots N                the bot count of a room --quick-match creates, 0 to 255 (default 2)
           --seed N                seed the random generator
           --no-static-merge       draw static geometry unmerged (for comparing pictures)
+          --view X,Y,Z X,Y,Z      put the scene's main camera at the first point, looking at the second
           --help                  show this text
         """;
 
@@ -99,6 +102,7 @@ public sealed class LaunchOptions
                     case "--screenshot": o.ScreenshotPath = NonEmpty(a, Next()); break;
                     case "--at-frame": o.ScreenshotFrame = PositiveInt(a, Next()); break;
                     case "--scene": o.Scene = NonEmpty(a, Next()); break;
+                    case "--view": o.View = (Point(a, Next()), Point(a, Next())); break;
                     case "--quick-match": o.QuickMatch = (NonEmpty(a, Next()), NonEmpty(a, Next())); break;
                     case "--offline-match": o.OfflineMatch = NonEmpty(a, Next()); break;
                     case "--kill-target": o.KillTarget = PositiveInt(a, Next()); break;
@@ -126,6 +130,11 @@ public sealed class LaunchOptions
             error = "--kill-target needs --quick-match MAP MODE";
             return null;
         }
+        if (o.View is var (eye, target) && (eye - target).LengthSquared() < 1e-4f)
+        {
+            error = "--view needs a camera point and a different point to look at";
+            return null;
+        }
         if (o.Bots is not null && o.QuickMatch is null)
         {
             error = "--bots needs --quick-match MAP MODE";
@@ -151,6 +160,15 @@ public sealed class LaunchOptions
         if (colon <= 0 || !int.TryParse(v[(colon + 1)..], out var port) || port is < 1 or > 65535)
             throw new FormatException($"--server needs HOST:PORT, got '{v}'");
         return v;
+    }
+
+    private static System.Numerics.Vector3 Point(string opt, string v)
+    {
+        var parts = v.Split(',');
+        var xyz = new float[3];
+        if (parts.Length != 3 || !parts.Select((t, i) => float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out xyz[i]) && float.IsFinite(xyz[i])).All(ok => ok))
+            throw new FormatException($"{opt} needs points as X,Y,Z, got '{v}'");
+        return new System.Numerics.Vector3(xyz[0], xyz[1], xyz[2]);
     }
 
     private static (int, int) Size(string v)

@@ -297,3 +297,203 @@ public class PeerCapTests
         finally { foreach (var s in squatters) s.Dispose(); }
     }
 }
+
+public class PasswordGuessTests
+{
+    private static ServerSettings Guarded(int perAddress, int perRoom) => new()
+    {
+        LobbyPushInterval = 0, HealthInterval = 0, GameVersion = "test",
+        PasswordFailuresPerAddress = perAddress, PasswordFailuresPerRoom = perRoom, PasswordBackoffSeconds = 0.5, MaxPasswordBackoffSeconds = 2,
+    };
+
+    private static string Join(Cluster cl, TestClient c, string room, string password)
+    {
+        int before = c.Events.Events.Count;
+        Assert.True(c.Net.JoinRoom(room, password));
+        cl.WaitUntil(() => c.Net.InRoom || c.Events.Events.Skip(before).Any(e => e.StartsWith("join-failed", StringComparison.Ordinal)), $"{c}'s join to be answered");
+        if (!c.Net.InRoom) return c.Events.Events.Skip(before).First(e => e.StartsWith("join-failed", StringComparison.Ordinal));
+        c.Net.LeaveRoom();
+        cl.WaitUntil(() => c.Net.InLobby, $"{c} back in the lobby");
+        return "joined";
+    }
+
+    private static RoomOptions Locked => new() { CustomRoomProperties = new PropertyTable { ["Password"] = "right" } };
+
+    /// <summary>Tries the right password four times a second (as a patient player would) until it gets in.</summary>
+    private static void JoinOnceAllowed(Cluster cl, TestClient c, string room)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Join(cl, c, room, "right") != "joined")
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the back-off never ran out");
+            cl.Settle(0.25);
+        }
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void WrongPasswordsFromOneAddressMakeItsNextTriesWaitEvenWithTheRightOne(string transport)
+    {
+        using var cl = new Cluster(transport, Guarded(perAddress: 3, perRoom: 100));
+        var owner = cl.AddClient("owner");
+        var guesser = cl.AddClient("guesser");
+        cl.Create(owner, "Locked", Locked);
+        string wrong = $"join-failed:{ProtocolInfo.ErrorWrongPassword}:wrong password for room \"Locked\"";
+        Assert.Equal([wrong, wrong, wrong], new[] { "a", "b", "c" }.Select(p => Join(cl, guesser, "Locked", p)));
+        // Blocked: the right password is not even compared.
+        Assert.StartsWith($"join-failed:{ProtocolInfo.ErrorTooManyAttempts}:too many wrong passwords; try again in", Join(cl, guesser, "Locked", "right"));
+        JoinOnceAllowed(cl, guesser, "Locked");
+
+        // The next block of the same address lasts twice as long.
+        var t0 = DateTime.UtcNow;
+        for (int i = 0; i < 3; i++) Join(cl, guesser, "Locked", "x");
+        JoinOnceAllowed(cl, guesser, "Locked");
+        Assert.True(DateTime.UtcNow - t0 >= TimeSpan.FromSeconds(0.9), $"the second block lasted {(DateTime.UtcNow - t0).TotalSeconds:0.00} s");
+    }
+
+    [Fact]
+    public void GuessesFromManyAddressesAgainstOneRoomMakeThatRoomWaitAndNoOther()
+    {
+        // In memory each client has an address of its own.
+        using var cl = new Cluster(Cluster.Mem, Guarded(perAddress: 3, perRoom: 5));
+        var owner = cl.AddClient("owner");
+        var other = cl.AddClient("other");
+        cl.Create(owner, "Locked", Locked);
+        cl.Create(other, "Elsewhere", Locked);
+        var guessers = Enumerable.Range(0, 3).Select(i => cl.AddClient($"g{i}")).ToList();
+        foreach (var g in guessers.Take(2))
+            for (int i = 0; i < 2; i++) Join(cl, g, "Locked", "nope");
+        Join(cl, guessers[2], "Locked", "nope");
+
+        var honest = cl.AddClient("honest");
+        Assert.StartsWith($"join-failed:{ProtocolInfo.ErrorTooManyAttempts}", Join(cl, honest, "Locked", "right"));
+        Assert.Equal("joined", Join(cl, honest, "Elsewhere", "right"));
+        Assert.Contains(cl.ServerLog.Warnings, l => l.Text.StartsWith("room \"Locked\" had 5 wrong passwords", StringComparison.Ordinal));
+    }
+}
+
+public class CallArgumentTests
+{
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void ANullTextIsOutsideEveryFixedListAndRunsNothing(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var (a, b, c) = cl.Three();
+        var v = cl.Spawn(a);
+        v.Rpc("SyncWeaponsRPC", CallTarget.Others, null, 0f);
+        v.Rpc("SyncWeaponsRPC", CallTarget.Others, "syncMachineGun", 1f);
+        var probes = new[] { b, c }.Select(x => x.ProbeOf(v.ViewId)!).ToList();
+        cl.WaitUntil(() => probes.All(p => p.Seen.Count == 1), "the allowed call everywhere");
+        Assert.All(probes, p => Assert.Equal(["Sync syncMachineGun 1"], p.Seen));
+        // Another client's bad call: a warning on the receivers, not an error of theirs.
+        Assert.All(new[] { b, c }, x => Assert.Contains(x.World.Log.Warnings, l => l.Text.Contains("argument functionName null is not one of syncMachineGun, syncKnife", StringComparison.Ordinal)));
+    }
+}
+
+public class NonFiniteTests
+{
+    private static readonly Vector3 Nowhere = new(float.NaN, 0, 1);
+    private static readonly Quaternion Spun = new(0, float.PositiveInfinity, 0, 1);
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        { Cluster.Mem, "position" }, { Cluster.Udp, "position" },
+        { Cluster.Mem, "rotation" }, { Cluster.Udp, "rotation" },
+        { Cluster.Mem, "data" }, { Cluster.Udp, "data" },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void TheServerRefusesNonFiniteInstantiationAsMalformed(string transport, string where)
+    {
+        using var cl = new Cluster(transport);
+        var (a, b, _) = cl.Three();
+        int id = a.Actor * ProtocolInfo.ViewsPerActor + 7;
+        var m = where switch
+        {
+            "position" => new InstantiateMsg(id, false, Cluster.TemplatePath, Nowhere, Quaternion.Identity, 0, []),
+            "rotation" => new InstantiateMsg(id, false, Cluster.TemplatePath, Vector3.Zero, Spun, 0, []),
+            _ => new InstantiateMsg(id, false, Cluster.TemplatePath, Vector3.Zero, Quaternion.Identity, 0, [Nowhere]),
+        };
+        a.Net.Send(m);
+        cl.WaitUntil(() => cl.ServerLog.Warnings.Any(l => l.Text.StartsWith("malformed packet from", StringComparison.Ordinal) && l.Text.Contains("not finite", StringComparison.Ordinal)), "the refusal");
+        var fine = cl.Spawn(a);
+        Assert.NotNull(b.Net.GetView(fine.ViewId));
+        Assert.Null(b.Net.GetView(id));
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void ANonFiniteStreamIsDroppedByTheServerAndIgnoredByAClientWithALine(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var (a, b, _) = cl.Three();
+        var view = cl.Spawn(a);
+        var probe = b.ProbeOf(view.ViewId)!;
+        a.ProbeOf(view.ViewId)!.SendPosition = new Vector3(1, 2, 3);
+        cl.WaitUntil(() => probe.StreamedPosition == new Vector3(1, 2, 3), "a sound stream");
+        a.Net.Settings.SerializationRate = 0;
+        cl.Settle();
+        int applied = probe.StreamsApplied;
+
+        // A hand-made packet past the client's own check: the server drops it as malformed.
+        a.Net.Send(new StreamMsg(view.ViewId, 60000, [Nowhere, "x"]));
+        cl.WaitUntil(() => cl.ServerLog.Warnings.Any(l => l.Text.Contains("Vector3 is not finite", StringComparison.Ordinal)), "the server's refusal");
+
+        // A server that let one through: the client ignores it and says so.
+        using (b.World.Enter())
+            ((IClientTransportHandler)b.Net).OnTransportData(new StreamEventMsg(view.ViewId, a.Actor, 60001, [Nowhere, "x"]).ToBytes());
+        cl.Settle();
+        Assert.Contains(b.World.Log.Warnings, l => l.Text.StartsWith("malformed packet from the room server dropped", StringComparison.Ordinal) && l.Text.Contains("not finite", StringComparison.Ordinal));
+        Assert.Equal(applied, probe.StreamsApplied);
+        Assert.Equal(new Vector3(1, 2, 3), probe.StreamedPosition);
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void OurOwnNonFiniteValuesAreNeverSentSoNoClientIsDroppedForThem(string transport)
+    {
+        using var cl = new Cluster(transport);
+        cl.ExpectError("is not finite");
+        var (a, b, _) = cl.Three();
+        var view = cl.Spawn(a);
+        using (a.World.Enter()) Assert.Null(a.Net.Instantiate(Cluster.TemplatePath, Nowhere, Quaternion.Identity));
+        view.Rpc("Mixed", CallTarget.Others, "s", 1f, (byte)1, true, a.Me, Nowhere, Quaternion.Identity, 1.0);
+        a.ProbeOf(view.ViewId)!.SendPosition = Nowhere;
+        cl.WaitUntil(() => a.World.Log.Contains("a position or rotation is not finite; not sent"), "the skipped stream");
+        cl.Settle(0.3);
+        Assert.DoesNotContain(cl.ServerLog.Warnings, l => l.Text.StartsWith("malformed packet", StringComparison.Ordinal));
+        Assert.Equal(ClientState.Joined, a.Net.State);
+        Assert.True(a.World.Log.Contains("remote call \"Mixed\": a position or rotation argument is not finite; not sent"));
+        Assert.Empty(b.ProbeOf(view.ViewId)!.Seen);
+    }
+}
+
+public class PingLimitTests
+{
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void AFloodOfPingsIsAnsweredOnlyWithinItsOwnBucket(string transport)
+    {
+        using var cl = new Cluster(transport);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        using var s = ProtocolSession.Create(cl.Network, new UdpSettings { MaxConnectAttempts = 3, ReconnectDelayMs = 100 });
+        s.Connect(cl.Address, "test", "pinger");
+        Assert.NotNull(s.WaitFor<WelcomeMsg>(30, pump: () => { cl.Pump(); }));
+        var start = sw.Elapsed.TotalSeconds;
+        for (int i = 0; i < 5000; i++)
+        {
+            s.Send(new PingMsg(i));
+            if (i % 100 == 0) { s.Poll(); if (cl.Manual) cl.Server.Tick(); }
+        }
+        var until = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < until) { s.Poll(); cl.Pump(); }
+        int pongs = s.Inbox.OfType<PongMsg>().Count();
+        var settings = new ServerSettings();
+        // The burst, plus what the bucket refills while the flood was being sent and answered.
+        double allowed = settings.PingBurst + settings.PingsPerSecond * (sw.Elapsed.TotalSeconds - start) + 5;
+        Assert.InRange(pongs, 1, allowed);
+        Assert.Contains(cl.ServerLog.Warnings, l => l.Text.Contains("is over the ping limit of 30 per second", StringComparison.Ordinal));
+
+        // A client pinging at a client's pace is answered again once the bucket refills.
+        s.ClearInbox();
+        Thread.Sleep(1000);
+        s.Send(new PingMsg(-1));
+        Assert.NotNull(s.WaitFor<PongMsg>(30, p => p.ClientTime == -1, pump: () => cl.Pump()));
+    }
+}

@@ -340,4 +340,99 @@ public class HostileTests
             yield return m;
         }
     }
+
+    /// <summary>Bit flips, truncations and overwritten fields of a real connect request.</summary>
+    private static IEnumerable<byte[]> ConnectMutations(byte[] request, int count, Random rng)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var m = (byte[])request.Clone();
+            switch (i % 6)
+            {
+                case 4: break; // the request as it is, again and again from the same address
+                case 5: m[rng.Next(1, Math.Min(16, m.Length))] ^= (byte)(1 << rng.Next(8)); break; // its header only
+                case 0: m = m[..rng.Next(1, m.Length)]; break;
+                case 1:
+                    for (int f = rng.Next(1, 4); f > 0; f--) m[rng.Next(m.Length)] ^= (byte)(1 << rng.Next(8));
+                    break;
+                case 2:
+                    int at = rng.Next(1, m.Length - 1);
+                    m[at] = 0xFF; m[at + 1] = rng.Next(2) == 0 ? (byte)0xFF : (byte)0x7F;
+                    break;
+                default:
+                    var grown = new byte[m.Length + rng.Next(1, 64)];
+                    m.CopyTo(grown, 0);
+                    rng.NextBytes(grown.AsSpan(m.Length));
+                    m = grown;
+                    break;
+            }
+            yield return m;
+        }
+    }
+
+    [Fact]
+    public void MutatedConnectRequestsRaiseNoExceptionAndLeaveTheServerServing()
+    {
+        var library = new List<LogLine>();
+        void Collect(LogLine l) { lock (library) library.Add(l); }
+        ProcessLog.Sink.Logged += Collect;
+        try
+        {
+            using var cl = new Cluster(Cluster.Udp);
+            var request = CaptureConnectRequest(new ConnectPayload(ProtocolInfo.ConnectKey, ProtocolInfo.Version, "test", "fuzz"));
+            var server = new IPEndPoint(IPAddress.Loopback, int.Parse(cl.Address.Split(':')[1]));
+            // From many ports, so that requests meet peers half made as well as none at all.
+            var socks = Enumerable.Range(0, 64).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToList();
+            int sent = 0;
+            foreach (var m in ConnectMutations(request, 100_000, new Random(99)))
+            {
+                socks[sent % socks.Count].Send(m, m.Length, server);
+                // Paced so that loopback's buffers keep up.
+                if (++sent % 200 == 0) Thread.Sleep(1);
+            }
+            cl.Settle(0.5);
+            foreach (var sk in socks) sk.Dispose();
+            string[] faults;
+            lock (library) faults = library.Where(l => l.Text.Contains("Exception", StringComparison.Ordinal) || (l.Detail?.Contains("Exception", StringComparison.Ordinal) ?? false)).Select(l => l.Detail ?? l.Text).Distinct().Take(3).ToArray();
+            Assert.True(faults.Length == 0, "exceptions while reading connect requests:\n" + string.Join("\n---\n", faults));
+            Assert.DoesNotContain(cl.ServerLog.Errors, e => e.Text.Contains("Exception", StringComparison.Ordinal));
+
+            var honest = cl.AddClient("honest");
+            cl.Create(honest, "after the fuzz");
+        }
+        finally { ProcessLog.Sink.Logged -= Collect; }
+    }
+
+    private sealed class FaultyHandler : IServerTransportHandler
+    {
+        public ConnectDecision OnConnectRequest(ReadOnlySpan<byte> payload, string remote, out string rejectReason, out object? state) =>
+            throw new InvalidOperationException("a fault in the connect handler");
+        public void OnClientConnected(int connection, string remote, object? state) { }
+        public void OnClientData(int connection, ReadOnlySpan<byte> data) { }
+        public void OnClientDisconnected(int connection) { }
+    }
+
+    [Fact]
+    public void AFaultInTheConnectHandlerIsLoggedWholeOnceAndTheRequestRefused()
+    {
+        var lines = new List<LogLine>();
+        void Collect(LogLine l) { if (l.Text.StartsWith("connect request from", StringComparison.Ordinal)) lock (lines) lines.Add(l); }
+        ProcessLog.Sink.Logged += Collect;
+        try
+        {
+            using var transport = new UdpServerTransport(0, IPAddress.Loopback, eventsOnNetworkThread: true);
+            transport.Start(new FaultyHandler());
+            using var s = ProtocolSession.Create(udp: new UdpSettings { MaxConnectAttempts = 3, ReconnectDelayMs = 100 });
+            s.Connect(transport.Address, "test");
+            Assert.True(s.WaitUntil(() => s.Closed is not null, 30));
+            Assert.False(s.Connected);
+            LogLine line;
+            // Each attempt of the client is refused; the lines are rate-limited, and each carries the whole exception.
+            lock (lines) line = Assert.Single(lines.Take(1));
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Contains("InvalidOperationException: a fault in the connect handler", line.Text);
+            Assert.Contains(nameof(FaultyHandler), line.Text);
+        }
+        finally { ProcessLog.Sink.Logged -= Collect; }
+    }
 }

@@ -32,6 +32,40 @@ public class LobbyTests
         Assert.Empty(cl.Server.RoomNames);
     }
 
+    [Fact]
+    public void RegionsOnOtherServersAreMeasuredByAProbeThatHangsUp()
+    {
+        using var cl = new Cluster(Cluster.Mem);
+        var farLog = new Skarnvold.Diagnostics.LogSink { Console = false };
+        using var far = new Skarnvold.Server.RoomServer(cl.Network!.Listen(), new Skarnvold.Server.ServerSettings { LobbyPushInterval = 0, HealthInterval = 0, GameVersion = "test", Region = "us" }, farLog);
+        far.Start();
+        var c = cl.AddClient(connect: false);
+        var map = new RegionMap();
+        map.Set("eu", cl.Address);
+        map.Set("us", far.Address);
+        map.Set("asia", "mem:nowhere");
+        c.Net.Settings.Regions = map;
+        Assert.True(c.Net.ConnectToRegion("eu", "test"));
+        cl.WaitUntil(() => c.Net.InLobby, "the client in the eu lobby");
+
+        c.Net.ProbeRegions("test");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        bool Settled() => c.Net.RegionRoundTrips.ContainsKey("us") && c.World.Log.Contains("mem:nowhere (asia) did not answer the probe");
+        while (!Settled() && DateTime.UtcNow < deadline)
+        {
+            far.Tick();
+            cl.Pump();
+        }
+        Assert.True(Settled(), string.Join("\n", c.World.Log.Captured.Select(l => l.Text).TakeLast(10)));
+        Assert.InRange(c.Net.RegionRoundTrips["us"], 0, 5000);
+        // The embedded regions are this machine and the current server is measured by the connection itself.
+        Assert.Equal(["eu", "us"], c.Net.RegionRoundTrips.Keys.Order());
+        for (int i = 0; i < 10 && far.PeerCount > 0; i++) { far.Tick(); cl.Pump(); }
+        Assert.Equal(0, far.PeerCount);
+        Assert.Equal(0, far.RoomCount);
+        Assert.True(c.Net.InLobby);
+    }
+
     [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
     public void FullClosedAndWrongPasswordJoinsAreRefused(string transport)
     {

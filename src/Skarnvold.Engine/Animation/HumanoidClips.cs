@@ -55,7 +55,8 @@ public static class HumanoidClips
         yield return MakeReload();
     }
 
-    private static AnimationClip Cycle(string name, float length, Action<AnimationClip, float, float> pose)
+    /// <summary>A looping clip keyed at even steps; <paramref name="pose"/> gets each key's time and phase (0 … 2π).</summary>
+    public static AnimationClip Cycle(string name, float length, Action<AnimationClip, float, float> pose)
     {
         var clip = new AnimationClip(name, WrapMode.Loop);
         for (int i = 0; i <= CycleKeys; i++)

@@ -32,6 +32,8 @@ public sealed class Material
     public BlendMode Blend { get; set; } = BlendMode.Opaque;
     /// <summary>Ignores lights and fog (effects, overlays, sky props).</summary>
     public bool Unlit { get; set; }
+    /// <summary>Metres the surface sways in the wind at 5 m above the ground (foliage); 0 keeps it still.</summary>
+    public float Wind { get; set; }
 
     public bool IsTransparent => Blend != BlendMode.Opaque || Color.A < 0.999f;
 
@@ -41,6 +43,7 @@ public sealed class Material
         TextureOffset = TextureOffset,
         Blend = Blend,
         Unlit = Unlit,
+        Wind = Wind,
     };
 
     public override string ToString() => Name;

@@ -18,6 +18,10 @@ public sealed class RenderSettings
     public static RenderSettings Current => For(World.RequireCurrent());
 
     public Color AmbientLight { get; set; } = new(0.35f, 0.37f, 0.42f);
+    /// <summary>Ambient light from below; faces fade from <see cref="AmbientLight"/> (up) to this (down). Null: the same from everywhere.</summary>
+    public Color? AmbientGroundLight { get; set; }
+    /// <summary>A light without shadows from the side opposite the sun, level with the horizon, so shaded faces keep their shape.</summary>
+    public Color FillLight { get; set; } = Color.Black;
     public bool Fog { get; set; }
     public Color FogColor { get; set; } = new(0.5f, 0.55f, 0.6f);
     /// <summary>For the exponential modes, per metre.</summary>

@@ -57,7 +57,7 @@ public sealed class AI : Component
     }
 
     /// <summary>Uniform over the first count − 1 entries; entry 0 when there is only one.</summary>
-    private T? Draw<T>(List<T> list) where T : class => list.Count == 0 ? null : list[World.Random.Range(0, list.Count - 1)];
+    private T? Draw<T>(List<T> list) where T : class => ClipRules.DrawButLast(World.Random, list);
 
     protected override void Update()
     {
@@ -104,17 +104,17 @@ public sealed class AI : Component
         switch (name)
         {
             case MultiplayerAi.AttackClipName:
-                if (attackClips.Count == 0) return Missing(name);
-                secondsToDoAttack = attackClips[World.Random.Range(0, attackClips.Count)].secondsToDoAttack;
-                return attackClips[World.Random.Range(0, attackClips.Count)];
+            {
+                var attack = ClipRules.DrawAttack(World.Random, attackClips, out float windUp);
+                secondsToDoAttack = windUp;
+                return (Clip?)attack ?? Missing(name);
+            }
             case MultiplayerAi.WalkClipName:
                 return walkClip ??= Draw(walkClips) ?? (WalkClip?)Missing(name);
             case MultiplayerAi.RunClipName:
                 return runClip ??= Draw(runClips) ?? (WalkClip?)Missing(name);
             default:
-                foreach (var c in clips)
-                    if (c.name == name) return c;
-                return Missing(name);
+                return ClipRules.Named(clips, name) ?? Missing(name);
         }
     }
 

@@ -36,3 +36,31 @@ public sealed class AttackClip : Clip
 {
     public float secondsToDoAttack = 0.5f;
 }
+
+/// <summary>The clip draws the bots share.</summary>
+public static class ClipRules
+{
+    /// <summary>
+    /// "Attack": the wind-up comes from one uniformly drawn entry, the clip from another,
+    /// independent draw.
+    /// </summary>
+    public static AttackClip? DrawAttack(RandomSource random, List<AttackClip> attackClips, out float secondsToDoAttack)
+    {
+        secondsToDoAttack = 0f;
+        if (attackClips.Count == 0) return null;
+        secondsToDoAttack = attackClips[random.Range(0, attackClips.Count)].secondsToDoAttack;
+        return attackClips[random.Range(0, attackClips.Count)];
+    }
+
+    /// <summary>Uniform over the first count − 1 entries; entry 0 when there is only one (null when none).</summary>
+    public static T? DrawButLast<T>(RandomSource random, List<T> list) where T : class
+        => list.Count == 0 ? null : list[random.Range(0, list.Count - 1)];
+
+    /// <summary>The first clip of exactly that name.</summary>
+    public static Clip? Named(List<Clip> clips, string name)
+    {
+        foreach (var c in clips)
+            if (c.name == name) return c;
+        return null;
+    }
+}

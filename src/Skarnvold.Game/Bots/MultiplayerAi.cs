@@ -68,6 +68,9 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
     public NetPlayer? LastHitter;
     public int bulletsPerSpree = 3;
 
+    /// <summary>Per second: how fast another client's copy closes on the streamed position.</summary>
+    public const float FollowRate = 12f;
+
     private NetView? _view;
     private Vector3 _lastDestination = new(float.NaN);
 
@@ -103,7 +106,13 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         }
         animation ??= GetComponentInChildren<Animation>(includeInactive: true);
         RegisterClips();
-        if (net.IsMasterClient && _view is not null)
+    }
+
+    // Sent from Start, not at creation: a call made while the object is being created would reach
+    // the others before the object itself and be lost there.
+    protected override void Start()
+    {
+        if (Net is { IsMasterClient: true } && _view is not null)
         {
             _view.Rpc(nameof(SetAttackSound), CallTarget.AllBuffered, DrawIndex(attackSounds.Count));
             _view.Rpc(nameof(SetAggroSound), CallTarget.AllBuffered, DrawIndex(aggroSounds.Count));
@@ -152,7 +161,8 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
             _ => null,
         };
         if (clip is null) return;
-        Match.Audio.instance?.PlaySound(clip, soundVolume, Transform.Position);
+        // Heard from where the bot stands, so a player can tell where a blow or a growl came from.
+        Match.Audio.instance?.PlaySound(clip, soundVolume, Transform.Position, spatialBlend: 1f);
     }
 
     /// <summary>Starts a gun spree on this copy; only the client that runs the bots may ask.</summary>
@@ -233,8 +243,10 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         }
         if (!float.IsNegativeInfinity(realPosition.X))
         {
-            float speed = navMeshAgent?.Speed ?? 1f;
-            Transform.Position = Vector3.Lerp(Transform.Position, realPosition, Math.Clamp(Time.DeltaTime * speed, 0f, 1f));
+            // Easing at the agent's walking speed alone would leave a copy a metre or more behind a
+            // running bot; at least FollowRate keeps it within a few tenths of the owner's.
+            float rate = MathF.Max(navMeshAgent?.Speed ?? 1f, FollowRate);
+            Transform.Position = Vector3.Lerp(Transform.Position, realPosition, Math.Clamp(Time.DeltaTime * rate, 0f, 1f));
         }
         if (navMeshAgent is not null && !navMeshAgent.Enabled) navMeshAgent.Enabled = true;
     }
@@ -460,7 +472,22 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         return Vector3.Dot(forward, to) >= 0f;
     }
 
-    private WeaponSync? Gun => Transform.Root.GameObject.GetComponentInChildren<WeaponSync>(includeInactive: true);
+    private WeaponSync? _gun;
+    private bool _gunLooked;
+
+    // Looked up once: the brain asks for the muzzle every frame.
+    private WeaponSync? Gun
+    {
+        get
+        {
+            if (!_gunLooked || (_gun is not null && !_gun))
+            {
+                _gun = Transform.Root.GameObject.GetComponentInChildren<WeaponSync>(includeInactive: true);
+                _gunLooked = true;
+            }
+            return _gun;
+        }
+    }
 
     private Transform FirePoint => Gun?.firePoint ?? Transform;
 
@@ -503,19 +530,20 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         switch (name)
         {
             case AttackClipName:
-                if (attackClips.Count == 0) return Missing(name);
-                secondsToDoAttack = attackClips[World.Random.Range(0, attackClips.Count)].secondsToDoAttack;
-                return attackClips[World.Random.Range(0, attackClips.Count)];
+            {
+                var attack = ClipRules.DrawAttack(World.Random, attackClips, out float windUp);
+                if (attack is null) return Missing(name);
+                secondsToDoAttack = windUp;
+                return attack;
+            }
             case WalkClipName:
                 if (walkClip is not null) return walkClip;
-                if (walkClips.Count == 0) return Missing(name);
-                walkClip = walkClips[DrawIndex(walkClips.Count)];
+                walkClip = ClipRules.DrawButLast(World.Random, walkClips);
+                if (walkClip is null) return Missing(name);
                 defaultSpeed = walkClip.walkSpeed;
                 return walkClip;
             default:
-                foreach (var c in clips)
-                    if (c.name == name) return c;
-                return Missing(name);
+                return ClipRules.Named(clips, name) ?? Missing(name);
         }
     }
 
@@ -539,9 +567,13 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         return clip;
     }
 
+    /// <summary>The name of the clip last played, as the others look it up.</summary>
+    public string PlayingClip { get; private set; } = "";
+
     private void Play(Clip clip)
     {
         if (animation is null || clip.animationClip is null) return;
+        PlayingClip = clip.name;
         animation.Clip = clip.animationClip;
         if (!animation.Has(clip.name)) animation.AddClip(clip.animationClip, clip.name);
         animation.Play(clip.name);
@@ -738,7 +770,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         {
             stream.SendNext(Transform.Position);
             stream.SendNext(Transform.Rotation);
-            stream.SendNext(animation?.Clip?.Name ?? "");
+            stream.SendNext(PlayingClip);
             return;
         }
         var position = stream.ReceiveNext(Transform.Position);
@@ -749,6 +781,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         Transform.Rotation = rotation;
         if (clip.Length > 0 && animation is not null && animation.Has(clip))
         {
+            PlayingClip = clip;
             animation.Clip = animation.GetClip(clip);
             animation.Play(clip);
         }

@@ -56,6 +56,21 @@ public sealed class ServerChose : Component, IConnectionCallbacks
         if (instance == this) instance = null;
     }
 
+    /// <summary>Seconds between round-trip measurements of the regions served elsewhere.</summary>
+    public const float ProbeInterval = 10f;
+
+    protected override void Start() => StartCoroutine(MeasureRegions());
+
+    /// <summary>Keeps the region buttons' round trips fresh for regions on servers other than the current one.</summary>
+    private IEnumerator MeasureRegions()
+    {
+        while (true)
+        {
+            Net?.ProbeRegions(GameVersion);
+            yield return new WaitForSecondsRealtime(ProbeInterval);
+        }
+    }
+
     protected override void Update()
     {
         var net = Net;

@@ -54,15 +54,19 @@ public sealed class Audio : Component
         if (ReferenceEquals(Instance.Get(World), this)) Instance.Set(World, null);
     }
 
-    /// <summary>Plays <paramref name="clip"/> once at <paramref name="position"/>, its volume held to 0 … <see cref="MaxAudioVolume"/>.</summary>
-    public void PlaySound(AudioClip? clip, float volume, Vector3 position)
+    /// <summary>
+    /// Plays <paramref name="clip"/> once at <paramref name="position"/>, its volume held to 0 …
+    /// <see cref="MaxAudioVolume"/>; <paramref name="spatialBlend"/> overrides <see cref="SpatialBlend"/>
+    /// for a sound whose direction matters (a bot's growl and blow).
+    /// </summary>
+    public void PlaySound(AudioClip? clip, float volume, Vector3 position, float? spatialBlend = null)
     {
         if (clip is null || string.IsNullOrEmpty(clip.Name)) return;
         var go = new GameObject(World, "SOUND_" + clip.Name);
         go.Transform.Position = position;
         var source = go.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
-        source.SpatialBlend = SpatialBlend;
+        source.SpatialBlend = spatialBlend ?? SpatialBlend;
         source.Clip = clip;
         source.Volume = ClampVolume(volume, MaxAudioVolume);
         source.Play();

@@ -138,6 +138,7 @@ public static class ProtocolInfo
     public const short ErrorInvalidRequest = 32701;
     public const short ErrorServerFull = 32702;
     public const short ErrorNotInactive = 32703;
+    public const short ErrorTooManyAttempts = 32704;
 }
 
 /// <summary>A packet that does not follow the wire format.</summary>

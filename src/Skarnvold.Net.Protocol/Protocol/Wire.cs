@@ -79,9 +79,26 @@ public static class Wire
     public static double ReadDouble(this NetDataReader r) { Need(r, 8); return r.GetDouble(); }
 
     public static void PutVector3(this NetDataWriter w, Vector3 v) { w.Put(v.X); w.Put(v.Y); w.Put(v.Z); }
-    public static Vector3 ReadVector3(this NetDataReader r) => new(ReadFloat(r), ReadFloat(r), ReadFloat(r));
+    // A position or rotation that is not finite places an object nowhere: malformed, like a bad tag.
+    public static Vector3 ReadVector3(this NetDataReader r) => Finite(new Vector3(ReadFloat(r), ReadFloat(r), ReadFloat(r)));
     public static void PutQuaternion(this NetDataWriter w, Quaternion q) { w.Put(q.X); w.Put(q.Y); w.Put(q.Z); w.Put(q.W); }
-    public static Quaternion ReadQuaternion(this NetDataReader r) => new(ReadFloat(r), ReadFloat(r), ReadFloat(r), ReadFloat(r));
+    public static Quaternion ReadQuaternion(this NetDataReader r) => Finite(new Quaternion(ReadFloat(r), ReadFloat(r), ReadFloat(r), ReadFloat(r)));
+
+    private static Vector2 Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : throw new ProtocolException($"vector {v} is not finite");
+    private static Vector3 Finite(Vector3 v) => IsFinite(v) ? v : throw new ProtocolException($"vector {v} is not finite");
+    private static Quaternion Finite(Quaternion q) => IsFinite(q) ? q : throw new ProtocolException($"rotation {q} is not finite");
+
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    /// <summary>Whether a value would be refused as not finite (a vector or rotation with NaN or an infinity).</summary>
+    public static bool IsNonFinite(object? v) => v switch
+    {
+        Vector2 v2 => !(float.IsFinite(v2.X) && float.IsFinite(v2.Y)),
+        Vector3 v3 => !IsFinite(v3),
+        Quaternion q => !IsFinite(q),
+        _ => false,
+    };
 
     /// <summary>Whether a value of this runtime type can travel.</summary>
     public static bool IsSupported(object? v) => v is null or string or int or byte or float or double or bool
@@ -120,7 +137,7 @@ public static class Wire
             ValueTag.Float => ReadFloat(r),
             ValueTag.Double => ReadDouble(r),
             ValueTag.Bool => ReadBool(r),
-            ValueTag.Vector2 => new Vector2(ReadFloat(r), ReadFloat(r)),
+            ValueTag.Vector2 => Finite(new Vector2(ReadFloat(r), ReadFloat(r))),
             ValueTag.Vector3 => ReadVector3(r),
             ValueTag.Quaternion => ReadQuaternion(r),
             ValueTag.Player => new ActorRef(ReadInt(r)),
@@ -155,6 +172,9 @@ public static class Wire
             {
                 Need(r, size);
                 if (tag == ValueTag.Bool && r.RawData[r.Position] > 1) throw new ProtocolException($"bool byte {r.RawData[r.Position]}");
+                if (tag is ValueTag.Vector2 or ValueTag.Vector3 or ValueTag.Quaternion)
+                    for (int at = 0; at < size; at += 4)
+                        if (!float.IsFinite(BitConverter.ToSingle(r.RawData, r.Position + at))) throw new ProtocolException($"{tag} is not finite");
                 r.SkipBytes(size);
                 continue;
             }

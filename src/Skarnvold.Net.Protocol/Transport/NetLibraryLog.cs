@@ -15,6 +15,9 @@ internal sealed class NetLibraryLog(LogSink? sink = null) : INetLogger
     private const int MaxRemembered = 256;
     private static int _installed;
     private readonly HashSet<string> _detailed = new(StringComparer.Ordinal);
+    // A stranger's stream of bad packets makes the library report each one: a few lines a second say enough.
+    private RateLimitedLog? _limited;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
     /// <summary>Installs the router once per process (the library's logger is process-wide).</summary>
     public static void Install()
@@ -30,20 +33,20 @@ internal sealed class NetLibraryLog(LogSink? sink = null) : INetLogger
             try { text = string.Format(CultureInfo.InvariantCulture, str, args); }
             catch (FormatException) { text = str + " " + string.Join(", ", args); }
         }
-        string? detail = null;
+        string whole = text;
         int newline = text.IndexOfAny(['\r', '\n']);
-        if (newline >= 0)
-        {
-            string first = text[..newline].Trim();
-            lock (_detailed)
-            {
-                if (_detailed.Count < MaxRemembered && _detailed.Add(first)) detail = text;
-            }
-            text = first;
-        }
-        else text = text.Trim();
+        text = (newline >= 0 ? text[..newline] : text).Trim();
         // What the library reports comes from the network (a peer, a taken port), not from a fault of ours.
         var logLevel = level is NetLogLevel.Error or NetLogLevel.Warning ? LogLevel.Warning : LogLevel.Info;
-        (sink ?? ProcessLog.Sink).Write(logLevel, "net", $"network library ({level}): {text}", detail);
+        var target = sink ?? ProcessLog.Sink;
+        string? detail = null;
+        lock (_detailed)
+        {
+            _limited ??= new RateLimitedLog(target.For("net"), () => _clock.Elapsed.TotalSeconds, linesPerWindow: 10);
+            if (!_limited.TryTake(out int heldBack)) return;
+            if (newline >= 0 && _detailed.Count < MaxRemembered && _detailed.Add(text)) detail = whole;
+            if (heldBack > 0) text += $" ({heldBack} more library lines since the last)";
+        }
+        target.Write(logLevel, "net", $"network library ({level}): {text}", detail);
     }
 }

@@ -75,16 +75,33 @@ public sealed class UdpServerTransport : IServerTransport
 
     private void OnRequest(ConnectionRequest request)
     {
+        // This runs on the library's receive thread: an exception here would be caught and logged by
+        // the library one line at a time, and the request left hanging. Nothing may escape.
+        try { Decide(request); }
+        catch (Exception e)
+        {
+            _faults.Write(LogLevel.Error, $"connect request from {request.RemoteEndPoint}: {e}");
+            try { request.RejectForce(); } catch (InvalidOperationException) { }
+        }
+    }
+
+    private readonly RateLimitedLog _faults = new(ProcessLog.Sink.For("net"), () => Environment.TickCount64 / 1000.0);
+
+    private void Decide(ConnectionRequest request)
+    {
         var h = _handler;
         if (h is null) { request.RejectForce(); return; }
-        var decision = h.OnConnectRequest(request.Data.GetRemainingBytesSpan(), request.RemoteEndPoint.ToString(), out var reason, out var state);
+        // A request that carries nothing after its address has no data reader content at all.
+        var data = request.Data is { AvailableBytes: > 0 } d ? d.GetRemainingBytesSpan() : ReadOnlySpan<byte>.Empty;
+        var decision = h.OnConnectRequest(data, request.RemoteEndPoint?.ToString() ?? "?", out var reason, out var state);
         switch (decision)
         {
             case ConnectDecision.Accept:
                 _accepting = state;
+                // Null when the library has settled this request already (a repeated or replaced one).
                 var peer = request.Accept();
                 _accepting = null;
-                peer.Tag ??= new Slot(Interlocked.Increment(ref _nextConnection), state);
+                if (peer is not null) peer.Tag ??= new Slot(Interlocked.Increment(ref _nextConnection), state);
                 break;
             case ConnectDecision.Reject:
                 var w = new NetDataWriter();

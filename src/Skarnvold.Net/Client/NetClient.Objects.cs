@@ -46,6 +46,8 @@ public sealed partial class NetClient
         if (template is null) return FailNull($"network instantiation: no template registered as \"{path}\"");
         foreach (var d in data)
             if (!Wire.IsSupported(d)) return FailNull($"network instantiation of \"{path}\": a {d!.GetType().Name} cannot travel as instantiation data");
+        if (!Wire.IsFinite(position) || !Wire.IsFinite(rotation) || data.Any(Wire.IsNonFinite))
+            return FailNull($"network instantiation of \"{path}\": position {position}, rotation {rotation} or its data is not finite");
         int id = roomOwned ? AllocateRoomViewId() : AllocateViewId();
         if (id == 0) return FailNull($"network instantiation of \"{path}\": no free view id");
         int owner = roomOwned ? 0 : _localPlayer.ActorNumber;
@@ -126,6 +128,7 @@ public sealed partial class NetClient
         foreach (var a in args)
             if (!RpcInvoker.IsArgument(a)) { Log.Error($"remote call \"{method}\": a {a!.GetType().Name} cannot be an argument"); return; }
         if (args.Length > Wire.MaxListItems) { Log.Error($"remote call \"{method}\": {args.Length} arguments are too many"); return; }
+        if (args.Any(Wire.IsNonFinite)) { Log.Error($"remote call \"{method}\": a position or rotation argument is not finite; not sent"); return; }
 
         var info = new NetMessageInfo(_localPlayer, Time, view);
         using var scope = World.Enter();
@@ -158,6 +161,8 @@ public sealed partial class NetClient
 
     // ---------------------------------------------------------------- streams
 
+    private RateLimitedLog? _nonFiniteStreams;
+
     private void WriteStreams()
     {
         if (_room is null || _offline || Settings.SerializationRate <= 0) return;
@@ -177,6 +182,13 @@ public sealed partial class NetClient
             }
             if (stream is null || stream.Count == 0) continue;
             if (stream.Count > Wire.MaxListItems) { Log.Error($"state stream of {view}: {stream.Count} items are over the limit of {Wire.MaxListItems}"); continue; }
+            if (stream.Items.Any(Wire.IsNonFinite))
+            {
+                // The server would take it for a malformed packet; this update is skipped, the next may be sound.
+                _nonFiniteStreams ??= new RateLimitedLog(Log, () => Now);
+                _nonFiniteStreams.Error($"state stream of {view}: a position or rotation is not finite; not sent");
+                continue;
+            }
             view._sendSequence++;
             Send(new StreamMsg(view.ViewId, view._sendSequence, ToWireArgs(stream.Items.ToArray())));
         }

@@ -12,6 +12,7 @@ public sealed partial class NetClient
 
     protected override void NetworkReceive()
     {
+        if (_probes.Count > 0) PollProbes();
         PollTransport();
         if (IsMessageQueueRunning) Dispatch();
     }
@@ -34,6 +35,8 @@ public sealed partial class NetClient
 
     protected override void Shutdown()
     {
+        foreach (var p in _probes) p.Dispose();
+        _probes.Clear();
         _transport?.Disconnect();
         _transport?.Dispose();
         _transport = null;

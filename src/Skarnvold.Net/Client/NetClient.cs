@@ -107,6 +107,55 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
     /// <summary>The last round trip measured in each region this client was connected to, in milliseconds.</summary>
     public IReadOnlyDictionary<string, int> RegionRoundTrips => _regionRoundTrips;
 
+    private readonly List<RegionProbe> _probes = new();
+
+    /// <summary>
+    /// Starts measuring the round trip to every server of the region map that this client is not
+    /// connected to (one probe per address; embedded regions are this machine and are skipped).
+    /// The results land in <see cref="RegionRoundTrips"/> within a few frames.
+    /// </summary>
+    public void ProbeRegions(string gameVersion)
+    {
+        // A fixed server holds every region; the connection itself measures it.
+        if (_offline || !string.IsNullOrEmpty(Settings.ServerAddress)) return;
+        foreach (var group in ProtocolInfo.Regions.Select(r => r.Name).GroupBy(AddressOfRegion))
+        {
+            string address = group.Key;
+            if (address == RegionMap.Embedded || (IsConnected && address == ServerAddress)) continue;
+            if (_probes.Any(p => p.Address == address)) continue;
+            try
+            {
+                IClientTransport t = address.StartsWith("mem:", StringComparison.Ordinal)
+                    ? (Settings.InMemory ?? throw new InvalidOperationException("no in-memory network in the settings")).CreateClient()
+                    : new UdpClientTransport(Settings.Udp);
+                // A user id of its own: the probe must never look like this player rejoining.
+                var payload = new ConnectPayload(ProtocolInfo.ConnectKey, ProtocolInfo.Version, gameVersion ?? "", Guid.NewGuid().ToString("N"), group.First());
+                _probes.Add(new RegionProbe(t, group.ToList(), address, payload));
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                Log.Info($"cannot measure the round trip to {address}: {e.Message}");
+            }
+        }
+    }
+
+    private void PollProbes()
+    {
+        for (int i = _probes.Count - 1; i >= 0; i--)
+        {
+            var p = _probes[i];
+            try { p.Poll(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e, "region probe"); _probes.RemoveAt(i); p.Dispose(); continue; }
+            if (!p.Done) continue;
+            if (p.RoundTripMs is int ms)
+                foreach (var region in p.Regions) _regionRoundTrips[region] = ms;
+            string regions = string.Join(", ", p.Regions);
+            Log.Info(p.RoundTripMs is int rtt ? $"{p.Address} ({regions}) answers in {rtt} ms" : $"{p.Address} ({regions}) did not answer the probe: {p.Failure}");
+            _probes.RemoveAt(i);
+            p.Dispose();
+        }
+    }
+
     /// <summary>Where a region is served: the fixed server, a "host:port" of the region map, or "embedded".</summary>
     public string AddressOfRegion(string region)
         => !string.IsNullOrEmpty(Settings.ServerAddress) ? Settings.ServerAddress : Settings.Regions.AddressOf(region);

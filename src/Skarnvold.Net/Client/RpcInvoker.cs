@@ -63,8 +63,10 @@ internal static class RpcInvoker
         for (int i = 0; i < ps.Length; i++)
         {
             var rule = ps[i].GetCustomAttribute<NetOneOfAttribute>();
-            if (rule is null || bound[i] is not string s || rule.Values.Contains(s)) continue;
-            return $"argument {ps[i].Name} \"{s}\" is not one of {string.Join(", ", rule.Values)}";
+            if (rule is null || bound[i] is string s && rule.Values.Contains(s)) continue;
+            // Null (or anything not a text) is outside every list.
+            string shown = bound[i] is string t ? $"\"{t}\"" : bound[i]?.ToString() ?? "null";
+            return $"argument {ps[i].Name} {shown} is not one of {string.Join(", ", rule.Values)}";
         }
         return null;
     }

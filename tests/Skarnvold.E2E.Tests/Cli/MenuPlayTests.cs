@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Skarnvold.E2E.Tests.Cli;
 
 /// <summary>
@@ -13,12 +10,6 @@ public class MenuPlayTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
     private const string Row = "RoomRow: E2E Vault: TDM";
 
-    private static int FreeUdpPort()
-    {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
-    }
-
     private static string Script(string profile, string name, string text)
     {
         var path = Path.Combine(Path.GetDirectoryName(profile)!, name);
@@ -29,7 +20,7 @@ public class MenuPlayTests
     [Fact]
     public void ACreatedPasswordRoomIsListedRefusedWithAWrongPasswordAndJoinedWithTheRightOne()
     {
-        int port = FreeUdpPort();
+        int port = GameProcess.FreeUdpPort();
         var hostProfile = GameProcess.TempProfile();
         var hostScript = Script(hostProfile, "host.txt", $"""
             0 wait CreateRoomBtm
@@ -43,16 +34,11 @@ public class MenuPlayTests
             34 press CRContinueBtn
             35 wait JoinTeam1Button
             36 press JoinTeam1Button
-            # fifty seconds in the match while the guest finds the room (the host's copy serves it)
-            3036 quit
+            # in the match (its copy serves the room) until the test ends it
+            100000 quit
             """);
-        var host = Task.Run(() => GameProcess.Run(["--headless", "--embedded-port", port.ToString(), "--profile", hostProfile, "--script", hostScript], Timeout));
-
-        string hostLog = Path.Combine(Path.GetDirectoryName(hostProfile)!, "skarnvold.log");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
-        while (DateTime.UtcNow < deadline && !host.IsCompleted && !(File.Exists(hostLog) && ReadShared(hostLog).Contains("Loading complete:Royale")))
-            Thread.Sleep(200);
-        Assert.True(File.Exists(hostLog) && ReadShared(hostLog).Contains("Loading complete:Royale"), "the host never reached its map:\n" + (host.IsCompleted ? host.Result.Out : ""));
+        using var host = GameProcess.Start(["--headless", "--embedded-port", port.ToString(), "--profile", hostProfile, "--script", hostScript]);
+        Assert.True(host.WaitForLine("spawned in Team_1", TimeSpan.FromSeconds(120)), "the host never played its room:\n" + host.Output);
 
         var guestProfile = GameProcess.TempProfile();
         var guestScript = Script(guestProfile, "guest.txt", $"""
@@ -80,19 +66,11 @@ public class MenuPlayTests
         Assert.Contains("spawned in Team_2", g[loaded..]);
         Assert.DoesNotContain("gave up waiting", g);
 
-        var h = host.Result;
-        Assert.Equal(0, h.ExitCode);
-        Assert.Contains("joined \"E2E Vault: TDM\"", h.Out);
-        Assert.Contains("spawned in Team_1", h.Out);
+        Assert.Contains("joined \"E2E Vault: TDM\"", host.Output);
+        Assert.DoesNotContain("gave up waiting", host.Output);
     }
 
     /// <summary>Backspace taps every other frame from <paramref name="frame"/>: clears a field's text as a player would.</summary>
     private static string Erase(int frame, int count)
         => string.Join("\n", Enumerable.Range(0, count).Select(i => $"{frame + 2 * i} tap Backspace"));
-
-    private static string ReadShared(string path)
-    {
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(f).ReadToEnd();
-    }
 }

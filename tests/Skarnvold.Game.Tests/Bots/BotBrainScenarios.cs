@@ -152,7 +152,9 @@ public class BotBrainScenarios
         f.S.StepUntil(() => first.once && second.once, "both to consider their growl", maxFrames: 900);
         f.S.Step();
         string name = "SOUND_" + first.aggroSound!.Name;
-        Assert.Single(f.A.World.FindObjectsOfType<AudioSource>(), s => s.GameObject.Name == name);
+        var growl = Assert.Single(f.A.World.FindObjectsOfType<AudioSource>(), s => s.GameObject.Name == name);
+        // Positional, so the player hears which way the bot is.
+        Assert.Equal(1f, growl.SpatialBlend);
     }
 
     /// <summary>Health, damage, whether it reacts.</summary>
@@ -203,6 +205,22 @@ public class BotBrainScenarios
         Assert.True(f.A.Read(() => f.A.Manager!.HitMarker!.GameObject.ActiveSelf));
         f.S.StepSeconds(0.3f);
         Assert.False(f.A.Read(() => f.A.Manager!.HitMarker!.GameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void InWaveSurvivalADeadBotReportsToTheWaveDirectorAndIsNotReplaced()
+    {
+        using var f = new BotField();
+        var director = f.A.Read(() => new GameObject(f.A.World, "Waves").AddComponent<WaveDirectorProbe.m_WaveManager>());
+        f.A.Do(() => f.A.Manager!.gameMode = GameModes.WaveSurvival);
+        var bot = f.Spawn(BotTemplates.Walker, BotField.Home + new Vector3(0, 0, 15f));
+        f.S.Step(2);
+        int spawned = f.A.Read(() => f.A.Manager!.aiSpawned);
+        f.A.Do(() => bot.DamageAI(500f, f.A.Me));
+        f.S.Step(30);
+        Assert.Equal(1, director.Removed);
+        Assert.Equal(spawned, f.A.Read(() => f.A.Manager!.aiSpawned));
+        Assert.Empty(f.A.FindAll<MultiplayerAi>());
     }
 
     public sealed class GunGameProbe : Component, IGunGameController

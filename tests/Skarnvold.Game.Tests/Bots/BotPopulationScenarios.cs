@@ -29,7 +29,8 @@ public class BotPopulationScenarios
         Assert.Equal(4, Live(a));
         Assert.Equal(4, a.Read(() => a.Manager!.aiSpawned));
         var spawns = a.Find<MapInfo>()!.BotSpawns.Select(t => t.Position).ToList();
-        Assert.All(Bots(a), b => Assert.True(spawns.Min(p => Vector3.Distance(p, b.Transform.Position)) < 0.5f, $"{b.Transform.Position} is at no bot spawn"));
+        // Two bots drawn to the same spawn point step apart by their agents' radii.
+        Assert.All(Bots(a), b => Assert.True(spawns.Min(p => Vector3.Distance(p, b.Transform.Position)) < 1f, $"{b.Transform.Position} is at no bot spawn"));
         Assert.Equal(4, Listed(a));
 
         var b = s.AddClient();
@@ -101,6 +102,30 @@ public class BotPopulationScenarios
         // The master's copy died too, removed the bot and left the ragdoll for both.
         s.StepUntil(() => p.All(c => c.FindAll<randomTexture>().Count(r => r.isRagdoll) == 1), "one ragdoll on each client");
         s.StepUntil(() => Bots(shooter).Length == 1 && Bots(shooter)[0] != bot, "the replacement on the shooter's client");
+    }
+
+    [Fact]
+    public void TwoClientsSeeTheSameBotsInTheSamePlacesDoingTheSameThing()
+    {
+        using var s = new Scenario.Scenario { Bots = 3 };
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var (master, follower) = (p[0], p[1]);
+        master.Click("JoinTeam1Button");
+        follower.Click("JoinTeam2Button");
+        s.StepUntil(() => Bots(follower).Length == 3, "three bots on the follower");
+        s.StepSeconds(4f);
+        foreach (var bot in Bots(master))
+        {
+            int id = bot.GetComponent<NetView>()!.ViewId;
+            var copy = follower.Net.GetView(id)!.GetComponent<MultiplayerAi>()!;
+            // The copy eases toward the stream, a twentieth of a second behind.
+            Assert.True(Vector3.Distance(bot.Transform.Position, copy.Transform.Position) < 0.6f, $"{bot.Name}: {bot.Transform.Position} on the master, {copy.Transform.Position} on the follower");
+            Assert.True(EulerMath.Angle(bot.Transform.Rotation, copy.Transform.Rotation) < 30f);
+            Assert.Equal(bot.animation!.Clip?.Name, copy.animation!.Clip?.Name);
+            Assert.Equal(bot.GetComponent<randomTexture>()!.activeTexture, copy.GetComponent<randomTexture>()!.activeTexture);
+            Assert.Equal(bot.aggroSound?.Name, copy.aggroSound?.Name);
+            Assert.Equal(bot.attackSound?.Name, copy.attackSound?.Name);
+        }
     }
 
     [Fact]

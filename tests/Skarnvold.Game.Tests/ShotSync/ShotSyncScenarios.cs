@@ -71,10 +71,11 @@ public class ShotSyncScenarios
     private static float Elevation(System.Numerics.Vector3 d) => MathF.Asin(Math.Clamp(System.Numerics.Vector3.Normalize(d).Y, -1f, 1f)) * 180f / MathF.PI;
 
     [Theory]
-    [InlineData(-15f)]
-    [InlineData(15f)]
-    [InlineData(35f)]
-    public void AReplayedRoundFliesWithinAFewDegreesOfTheRealOneAtTheShootersPitch(float pitch)
+    [InlineData(0f, -15f)]
+    [InlineData(0f, 15f)]
+    [InlineData(0f, 35f)]
+    [InlineData(35f, 0f)]
+    public void AReplayedRoundFliesWithinAFewDegreesOfTheRealOneAtTheShootersPitch(float before, float pitch)
     {
         using var s = new Scenario.Scenario();
         var p = s.Match("Royale", GameModes.TDM, 2);
@@ -90,11 +91,15 @@ public class ShotSyncScenarios
         s.StepUntil(() => System.Numerics.Vector3.Distance(puppet.Transform.Position, at) < 0.02f, "the copy in the square");
         shooter.Tap(KeyCode.Mouse1);
         var look = own.GetComponentsInChildren<FPSMouseLook>().Single(l => l.axes == RotationAxes.MouseY);
-        shooter.Do(() => look.rotationY = pitch);
         var pnc = puppet.GetComponent<PlayerNetworkController>()!;
-        s.StepUntil(() => pnc.currentActiveWeapon is not null
-                          && MathF.Abs(Elevation(pnc.lookTarget!.Forward) - pitch) < 0.1f, "the copy to look along the streamed pitch");
-        s.StepSeconds(1.5f); // the copy's spine and arms settle on the look
+        // First the pitch it comes from, held a while (the arms must not keep any of it), then the shot's.
+        foreach (float held in new[] { before, pitch })
+        {
+            shooter.Do(() => look.rotationY = held);
+            s.StepUntil(() => pnc.currentActiveWeapon is not null
+                              && MathF.Abs(Elevation(pnc.lookTarget!.Forward) - held) < 0.1f, $"the copy to look along the streamed pitch {held}");
+            s.StepSeconds(1.5f); // the copy's spine and arms settle on the look
+        }
 
         var gun = own.GetComponentsInChildren<WeaponScript>().Single(w => w.GameObject.ActiveInHierarchy);
         Assert.True(gun.aimed);

@@ -10,22 +10,9 @@ namespace Skarnvold.Game.Content.Bots;
 /// </summary>
 public static class BotAnimations
 {
-    private const int Keys = 16;
-
     private static readonly (Vector3 Upper, Vector3 Fore) GunLeft = (new(-55, 30, 0), new(-40, 0, 0));
 
-    private static AnimationClip Cycle(string name, float length, Action<AnimationClip, float, float> pose)
-    {
-        var clip = new AnimationClip(name, WrapMode.Loop);
-        for (int i = 0; i <= Keys; i++)
-        {
-            float t = length * i / Keys;
-            float phase = i == Keys ? 0f : 2f * MathF.PI * i / Keys;
-            pose(clip, t, phase);
-        }
-        clip.Length = length;
-        return clip;
-    }
+    private static AnimationClip Cycle(string name, float length, Action<AnimationClip, float, float> pose) => HumanoidClips.Cycle(name, length, pose);
 
     private static void Legs(AnimationClip c, float t, float p, float swing, float knee, float hips)
     {

@@ -15,6 +15,10 @@ public sealed class MapData
     public SkyData Sky { get; set; } = new();
     public FogData Fog { get; set; } = new();
     public float[] Ambient { get; set; } = [0.35f, 0.37f, 0.42f];
+    /// <summary>Ambient light from below (ground bounce); the ambient above fades to it on faces that look down.</summary>
+    public float[]? AmbientGround { get; set; }
+    /// <summary>A second, weaker light from the side opposite the sun, so shaded faces keep their shape.</summary>
+    public FillData? Fill { get; set; }
     public SunData Sun { get; set; } = new();
     public List<PointLightData> PointLights { get; set; } = new();
     /// <summary>Named surfaces the geometry refers to.</summary>
@@ -29,11 +33,19 @@ public sealed class MapData
     public List<PickupData> WeaponPickups { get; set; } = new();
     public List<BarrierData> SpawnBarriers { get; set; } = new();
     public List<HighPlaceData> HighPlaces { get; set; } = new();
+    /// <summary>Dressing from the prop library: trees, rocks, barrels, lamps, machinery and the like.</summary>
+    public List<PropData> Props { get; set; } = new();
+    /// <summary>Open water, drawn as a flat surface at its level (nothing walks on it).</summary>
+    public List<WaterData> Water { get; set; } = new();
 
     public sealed class SkyData
     {
         public float[] Top { get; set; } = [0.30f, 0.52f, 0.86f];
         public float[] Horizon { get; set; } = [0.70f, 0.80f, 0.92f];
+        /// <summary>How much of the sky clouds cover, 0..1.</summary>
+        public float Clouds { get; set; } = 0.4f;
+        /// <summary>Colour of the clouds' lit side.</summary>
+        public float[] CloudColor { get; set; } = [0.97f, 0.97f, 0.98f];
     }
 
     public sealed class FogData
@@ -53,6 +65,33 @@ public sealed class MapData
         public float[] Color { get; set; } = [1f, 0.96f, 0.88f];
         public float Intensity { get; set; } = 1f;
         public bool Shadows { get; set; } = true;
+    }
+
+    public sealed class FillData
+    {
+        public float[] Color { get; set; } = [0.55f, 0.62f, 0.75f];
+        public float Intensity { get; set; } = 0.3f;
+    }
+
+    public sealed class PropData
+    {
+        /// <summary>A kind of the prop library ("pine", "barrel", "lamp", ...).</summary>
+        public string Type { get; set; } = "";
+        /// <summary>Foot of the prop on the ground.</summary>
+        public float[] Position { get; set; } = [];
+        public float Yaw { get; set; }
+        public float Scale { get; set; } = 1f;
+        /// <summary>Colour or shape variant of the kind, 0 the plain one.</summary>
+        public int Variant { get; set; }
+    }
+
+    public sealed class WaterData
+    {
+        /// <summary>Centre of the surface.</summary>
+        public float[] Center { get; set; } = [];
+        /// <summary>Extent across X and Z.</summary>
+        public float[] Size { get; set; } = [];
+        public float[] Color { get; set; } = [0.16f, 0.32f, 0.40f];
     }
 
     public sealed class PointLightData

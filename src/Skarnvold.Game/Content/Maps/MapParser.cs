@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Skarnvold.Game.Content.Props;
 
 namespace Skarnvold.Game.Content.Maps;
 
@@ -8,7 +9,7 @@ public static partial class MapParser
 {
     public static readonly IReadOnlySet<string> TextureNames = new HashSet<string>(StringComparer.Ordinal)
     {
-        MapTextures.Concrete, MapTextures.Brick, MapTextures.Wood, MapTextures.Grass, MapTextures.Metal,
+        MapTextures.Concrete, MapTextures.Brick, MapTextures.Wood, MapTextures.Grass, MapTextures.Metal, MapTextures.Water, MapTextures.Chainlink,
     };
 
     public static readonly IReadOnlySet<string> GeometryTypes = new HashSet<string>(StringComparer.Ordinal) { "box", "ramp", "stairs" };
@@ -63,6 +64,17 @@ public static partial class MapParser
             if (!(map.Fog.Density >= 0f && map.Fog.Density < 1f)) p.Add("fog.density must be in 0..1");
         }
         Colour(p, "ambient", map.Ambient);
+        if (map.AmbientGround is not null) Colour(p, "ambientGround", map.AmbientGround);
+        if (map.Fill is { } fill)
+        {
+            Colour(p, "fill.color", fill.Color);
+            if (!(fill.Intensity >= 0f && fill.Intensity <= 4f)) p.Add("fill.intensity must be in 0..4");
+        }
+        if (map.Sky is { } sky)
+        {
+            if (!(sky.Clouds >= 0f && sky.Clouds <= 1f)) p.Add("sky.clouds must be in 0..1");
+            Colour(p, "sky.cloudColor", sky.CloudColor);
+        }
         if (map.Sun is null) p.Add("sun is missing");
         else
         {
@@ -189,6 +201,27 @@ public static partial class MapParser
             if (h is null) { p.Add($"{at} is empty"); continue; }
             if (Vec(p, at + ".top", h.Top) & Vec(p, at + ".landing", h.Landing) && h.Top[1] <= h.Landing[1])
                 p.Add($"{at}: top must be above landing");
+        }
+        for (int i = 0; i < (map.Props?.Count ?? 0); i++)
+        {
+            var pr = map.Props![i];
+            string at = $"props[{i}]";
+            if (pr is null) { p.Add($"{at} is empty"); continue; }
+            if (pr.Type is null || !PropLibrary.Has(pr.Type)) p.Add($"{at}.type '{pr.Type}' is not one of {string.Join(", ", PropLibrary.Names)}");
+            Vec(p, at + ".position", pr.Position);
+            Finite(p, at + ".yaw", pr.Yaw);
+            if (!(pr.Scale >= 0.25f && pr.Scale <= 6f)) p.Add($"{at}.scale must be in 0.25..6");
+            if (pr.Variant is < 0 or > 9) p.Add($"{at}.variant must be 0..9");
+        }
+
+        for (int i = 0; i < (map.Water?.Count ?? 0); i++)
+        {
+            var wa = map.Water![i];
+            string at = $"water[{i}]";
+            if (wa is null) { p.Add($"{at} is empty"); continue; }
+            Vec(p, at + ".center", wa.Center);
+            if (wa.Size is not { Length: 2 } || wa.Size.Any(x => !(x > 0.1f && x <= 2000f))) p.Add($"{at}.size must be two numbers in (0.1, 2000]");
+            Colour(p, at + ".color", wa.Color);
         }
         return p;
     }

@@ -50,6 +50,8 @@ public static class MapSceneBuilder
         foreach (var p in map.WeaponPickups) info.Pickups.Add(BuildPickup(root, p));
         foreach (var b in map.SpawnBarriers) info.Barriers.Add(BuildBarrier(root, b));
         for (int i = 0; i < map.HighPlaces.Count; i++) info.HighPlaces.Add(BuildHighPlace(root, map.HighPlaces[i], i));
+        Content.Props.PropPlacer.Place(root, map.Props);
+        BuildWater(root, map.Water);
 
         info.RoomCamera = BuildRoomCamera(world, map.RoomCamera!);
         var (playerfind, shooterMusic, zombieMusic) = BuildSceneObjects(world);
@@ -81,6 +83,8 @@ public static class MapSceneBuilder
         settings.AmbientLight = C(map.Ambient);
         settings.SkyTop = C(map.Sky.Top);
         settings.SkyHorizon = C(map.Sky.Horizon);
+        settings.AmbientGroundLight = map.AmbientGround is { } ground ? C(ground) : null;
+        settings.FillLight = map.Fill is { } fill ? C(fill.Color) * fill.Intensity : Color.Black;
 
         var sunGo = new GameObject(world, "Sun");
         sunGo.Transform.EulerAngles = new Vector3(map.Sun.Pitch, map.Sun.Yaw, 0f);
@@ -89,6 +93,7 @@ public static class MapSceneBuilder
         sun.Color = C(map.Sun.Color);
         sun.Intensity = map.Sun.Intensity;
         sun.Shadows = map.Sun.Shadows ? LightShadows.Soft : LightShadows.None;
+        SkyDressing.Build(world, map, sun.Direction);
 
         for (int i = 0; i < map.PointLights.Count; i++)
         {
@@ -304,6 +309,22 @@ public static class MapSceneBuilder
         shield.ProtectionColor = ShieldFlash(tint);
         shield.Edge = edge;
         return volume;
+    }
+
+    private static void BuildWater(GameObject root, List<MapData.WaterData> water)
+    {
+        for (int i = 0; i < water.Count; i++)
+        {
+            var w = water[i];
+            var go = Child(root, $"Water {i + 1}");
+            go.Transform.Position = MapData.V(w.Center);
+            var r = go.AddComponent<MeshRenderer>();
+            // A thin slab: its top is the surface, nothing stands on it.
+            r.Mesh = MapMeshes.Box(new Vector3(w.Size[0], 0.02f, w.Size[1]), 6f);
+            r.Material = new Material($"water {i + 1}", C(w.Color), MapTextures.Get(MapTextures.Water));
+            r.IsStatic = true;
+            r.CastShadows = false;
+        }
     }
 
     private static FallHazardMarker BuildHighPlace(GameObject parent, MapData.HighPlaceData h, int index)

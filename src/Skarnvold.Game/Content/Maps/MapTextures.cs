@@ -8,7 +8,7 @@ namespace Skarnvold.Game.Content.Maps;
 /// </summary>
 public static class MapTextures
 {
-    public const string Concrete = "concrete", Brick = "brick", Wood = "wood", Grass = "grass", Metal = "metal";
+    public const string Concrete = "concrete", Brick = "brick", Wood = "wood", Grass = "grass", Metal = "metal", Water = "water", Chainlink = "chainlink";
     private const int Size = 128;
 
     private static readonly Dictionary<string, Lazy<Texture2D>> All = new(StringComparer.Ordinal)
@@ -18,6 +18,8 @@ public static class MapTextures
         [Wood] = new(() => Make(Wood, 103, WoodPixel)),
         [Grass] = new(() => Make(Grass, 104, GrassPixel)),
         [Metal] = new(() => Make(Metal, 105, MetalPixel)),
+        [Water] = new(() => Make(Water, 106, WaterPixel)),
+        [Chainlink] = new(MakeChainlink),
     };
 
     /// <summary>The texture of that name, or null for an unknown name.</summary>
@@ -85,6 +87,32 @@ public static class MapTextures
 
     private static float GrassPixel(int x, int y, Random r)
         => 0.72f + (Blotch(x, y, 32, 5) - 0.5f) * 0.22f + (Blotch(x, y, 4, 6) - 0.5f) * 0.12f + (float)r.NextDouble() * 0.1f;
+
+    // Diagonal wires on clear ground: a material that is a little transparent shows what lies beyond.
+    private static Texture2D MakeChainlink()
+    {
+        var t = new Texture2D(Size, Size, Chainlink);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                int a = (x + y) % 16, b = (x - y + Size) % 16;
+                bool wire = a < 2 || b < 2;
+                bool post = x % 64 < 5;
+                float v = post ? 0.6f : 0.85f;
+                t.SetPixel(x, y, new Color(v, v, v, wire || post ? 1f : 0f));
+            }
+        t.Apply();
+        return t;
+    }
+
+    // Long soft swells crossed by short ripples, with the odd bright glint.
+    private static float WaterPixel(int x, int y, Random r)
+    {
+        float swell = MathF.Sin((x + Blotch(x, y, 32, 8) * 40f) * MathF.Tau / 64f) * 0.07f;
+        float ripple = (Blotch(x, y, 8, 9) - 0.5f) * 0.12f;
+        float glint = Blotch(x, y, 4, 10) > 0.93f ? 0.2f : 0f;
+        return 0.8f + swell + ripple + glint;
+    }
 
     private static float MetalPixel(int x, int y, Random r)
     {

@@ -29,7 +29,8 @@ public static class LoadoutSection
         var grid = new Vector2(Columns * CardSize.X + (Columns - 1) * Gap, rows * CardSize.Y + (rows - 1) * Gap);
         const float header = 96f;
         var panel = WidgetFactory.Panel(ctx.Body, "LoadoutPanel", new Vector2(grid.X + 52, grid.Y + header + 26));
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, panel.Rect.SizeDelta);
+        // From the top, so the bottom strip (the profile notice) covers as little as it can.
+        panel.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), panel.Rect.SizeDelta);
         var screen = panel.GameObject.AddComponent<LoadoutScreen>();
         ctx.AddTab("Loadout", panel);
 

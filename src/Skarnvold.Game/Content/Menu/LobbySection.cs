@@ -135,8 +135,9 @@ public static class LobbySection
             t.Color = WidgetSkin.TextDim;
         }
 
-        var list = WidgetFactory.ScrollView(pan, "RoomList", new Vector2(listWidth, 448), 4f);
-        list.ViewRect.Place(Vector2.Zero, Vector2.Zero, new Vector2(left, 92), new Vector2(listWidth, 448));
+        // The bottom strip of the screen stays free for the profile notice.
+        var list = WidgetFactory.ScrollView(pan, "RoomList", new Vector2(listWidth, 398), 4f);
+        list.ViewRect.Place(Vector2.Zero, Vector2.Zero, new Vector2(left, 92), new Vector2(listWidth, 398));
         ui.Content = list.Content;
 
         var empty = WidgetFactory.Text(list, "NoRooms", "No rooms yet. Create one, or press Quick play.", new Vector2(listWidth - 40, 40), 18, TextAnchor.MiddleCenter);
@@ -147,12 +148,12 @@ public static class LobbySection
         ui.RoomNotice = WidgetFactory.Text(pan, "RoomNotice", "", new Vector2(listWidth, 28), 18);
         ui.RoomNotice.Color = NoticeColor;
         ui.RoomNotice.Bold = true;
-        ui.RoomNotice.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(left, 546), new Vector2(listWidth, 28));
+        ui.RoomNotice.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(left, 496), new Vector2(listWidth, 28));
         ui.RoomNotice.GameObject.SetActive(false);
 
-        ui.RoomsCountTxt = Label(pan, "RoomsCountTxt", new Vector2(left, 584), 160);
-        ui.PlayersCountTxt = Label(pan, "PlayersCountTxt", new Vector2(left + 170, 584), 170);
-        ui.serverRegionConnected = Label(pan, "serverRegionConnected", new Vector2(left + 350, 584), 300);
+        ui.RoomsCountTxt = Label(pan, "RoomsCountTxt", new Vector2(left, 530), 160);
+        ui.PlayersCountTxt = Label(pan, "PlayersCountTxt", new Vector2(left + 170, 530), 170);
+        ui.serverRegionConnected = Label(pan, "serverRegionConnected", new Vector2(left + 350, 530), 300);
 
         BuildProfileColumn(pan, ui);
         return pan.GameObject;
@@ -160,8 +161,8 @@ public static class LobbySection
 
     private static void BuildProfileColumn(RectTransform pan, r_MenuUIController ui)
     {
-        var col = WidgetFactory.Panel(pan, "ProfileColumn", new Vector2(356, 624));
-        col.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 16), new Vector2(356, 624));
+        var col = WidgetFactory.Panel(pan, "ProfileColumn", new Vector2(356, 574));
+        col.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 16), new Vector2(356, 574));
         float y = 14;
         Caption(col, "PlayerNameCaption", "Player name", ref y);
         ui.PlayerNameInput = WidgetFactory.InputField(col, "PlayerNameInput", "Your name", new Vector2(316, 40));
@@ -299,8 +300,9 @@ public static class LobbySection
 
     private static GameObject BuildCreatePanel(RectTransform area, r_MenuUIController ui, MenuLists lists)
     {
-        var pan = WidgetFactory.Panel(area, "CreateServerPan", new Vector2(940, 600));
-        pan.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 600));
+        // Clear of the bottom strip, where the profile notice shows.
+        var pan = WidgetFactory.Panel(area, "CreateServerPan", new Vector2(940, 560));
+        pan.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(940, 560));
         var title = WidgetFactory.Text(pan, "CreateTitle", "CREATE ROOM", new Vector2(400, 40), 28);
         title.Bold = true;
         title.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(28, 16), new Vector2(400, 40));

@@ -21,7 +21,7 @@ public sealed class ThirdPersonGunAim : Component
 
     private Transform[] _shoulders = [];
     // The animation does not pose the shoulders; a rotation that still holds what this wrote last
-    // frame is put back first, or the turn would add up frame after frame.
+    // frame is put back first, so the arms fall back to their pose when no gun is shown to aim.
     private Quaternion[] _before = [], _written = [];
 
     protected override void Start()
