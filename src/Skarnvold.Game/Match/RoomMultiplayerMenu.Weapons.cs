@@ -76,7 +76,7 @@ public sealed partial class RoomMultiplayerMenu
         var controller = r_GunGameController.instance;
         if (controller is null || controller.m_Guns.Count == 0)
         {
-            Log.Error("Gun Game without a gun progression on this map; the match has no kill target");
+            Log.Warning("Gun Game without a gun progression on this map; the match has no kill target");
             return;
         }
         SetupGunGameWeapons(controller.GetCurrentGunFromArray());
