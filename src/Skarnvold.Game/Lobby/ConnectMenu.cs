@@ -241,6 +241,13 @@ public sealed class ConnectMenu : Component, IConnectionCallbacks, ILobbyCallbac
         connectingToRoom = false;
     }
 
+    /// <summary>The rows follow the service's list as it changes, so the counts under them never run ahead of them.</summary>
+    public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+    {
+        var net = Net;
+        if (net is not null && net.IsConnected) Ui?.SyncRows(rooms);
+    }
+
     public void OnJoinedLobby()
     {
         Log.Info("Joined master server");

@@ -115,6 +115,7 @@ public sealed class r_MenuUIController : Component
         {
             ClearServers();
             ConnectMenu.instance?.GetRoomsWithFilter();
+            Filtered = true;
         });
         QuickPlayBtn?.OnClicked.AddListener(QuickPlay);
         // Return in the form's name field creates, as the Create button does.
@@ -256,8 +257,12 @@ public sealed class r_MenuUIController : Component
         m_Servers.Clear();
     }
 
+    /// <summary>The rows show the refresh button's search result (until the next rebuild).</summary>
+    public bool Filtered { get; private set; }
+
     public void RefreshServers()
     {
+        Filtered = false;
         ClearServers();
         var net = Net;
         if (ConnectMenu.instance is { } connect && net is not null && net.IsConnected) connect.GetRooms();
@@ -297,6 +302,31 @@ public sealed class r_MenuUIController : Component
         var rows = m_Servers.Where(s => s.m_Item is not null && s.m_Item).Select(s => s.m_Item!)
             .OrderByDescending(r => r.MyRoom?.PlayerCount ?? 0).ToList();
         foreach (var r in rows) r.Transform.SetAsLastSibling();
+    }
+
+    /// <summary>
+    /// Brings the rows in line with a new room list between the rebuilds, in place (a row being
+    /// pressed is never replaced): new rooms get a row, gone or empty ones lose theirs. A search
+    /// result stays as it is until the next rebuild.
+    /// </summary>
+    public void SyncRows(IReadOnlyList<RoomInfo> rooms)
+    {
+        if (Filtered || Content is null) return;
+        var listed = rooms.Where(r => r.PlayerCount > 0).ToDictionary(r => r.Name, StringComparer.Ordinal);
+        foreach (var s in m_Servers.ToList())
+        {
+            if (s.m_Item is null || !s.m_Item || s.m_Item.MyRoom is null) { m_Servers.Remove(s); continue; }
+            if (listed.Remove(s.m_Item.MyRoom.Name, out var room)) s.m_Item.Setup(room);
+            else
+            {
+                s.m_Item.GameObject.SetActive(false);
+                Destroy(s.m_Item.GameObject);
+                m_Servers.Remove(s);
+            }
+        }
+        foreach (var room in rooms)
+            if (listed.ContainsKey(room.Name)) PopulateServerList(room, false);
+        SortRows();
     }
 
     /// <summary>Drops the rows of listed rooms that have no players left.</summary>

@@ -127,7 +127,7 @@ public class MenuScenarios
         int connecting = after.FindIndex(l => l.StartsWith("connecting to", StringComparison.Ordinal));
         Assert.True(left >= 0 && connecting > left, "disconnects before it connects again:\n" + string.Join("\n", after));
         Assert.Equal(0, RegionMap.CodeOf(c.Net.CurrentRegion));
-        s.StepUntil(() => RowNames(c).SequenceEqual(["Europa: TDM"]), "the eu room again");
+        s.StepUntil(() => RowNames(c).SequenceEqual(["Europa: TDM"]) && c.IsActive("LobbyPan"), "the eu room again");
         Assert.Equal(["Europa: TDM"], s.Server.RoomNamesIn("eu"));
         Assert.Equal(["Yankee: TDM"], s.Server.RoomNamesIn("us"));
         Assert.Contains(" ms", c.TextOf(LobbySection.LobbyRegionButtonName("eu")));
@@ -304,6 +304,23 @@ public class MenuScenarios
         Assert.Equal(["Alpha: TDM", "alpine: DM"], RowNames(c).Order().ToArray());
         // The next periodic rebuild is unfiltered again.
         s.StepUntil(() => RowNames(c).Length == 3 && c.Logged("Servers Refreshed From Connect()"), "the rebuilt list");
+    }
+
+    [Fact]
+    public void ARoomMadeOrEmptiedWhileTheListShowsGetsOrLosesItsRowBeforeTheNextRebuild()
+    {
+        using var s = new Scenario.Scenario();
+        var c = OpenMenu(s);
+        s.StepUntil(() => c.Logged("Servers Refreshed From Connect()"), "a first periodic rebuild");
+        int rebuilds = c.LogLines.Count(l => l == "Servers Refreshed From Connect()");
+        var h = s.AddClient();
+        h.Net.CreateRoom("Fresh: TDM", MatchRooms.OnlineRoom("Royale", GameModes.TDM, 30, 10, 2));
+        s.StepUntil(() => RowNames(c).SequenceEqual(["Fresh: TDM"]), "the new room's row");
+        Assert.Equal("Rooms : 1", c.TextOf("RoomsCountTxt"));
+        h.Net.LeaveRoom();
+        s.StepUntil(() => RowNames(c).Length == 0, "the row gone with its room");
+        // Both within one rebuild period: the list followed the service, not the 3 s routine.
+        Assert.Equal(rebuilds, c.LogLines.Count(l => l == "Servers Refreshed From Connect()"));
     }
 
     [Fact]
