@@ -48,9 +48,22 @@ public sealed class FloatingImage : Component
         var cam = Camera.Main;
         bool inView = cam is not null && InView(cam);
         if (!inView) { Hide(); return; }
-        if (!DontShowWhenBlocked || Unblocked()) Show(cam!);
+        if (!DontShowWhenBlocked) { Show(cam!); return; }
+        // The line of sight is looked at a few times a second, each label on its own frames.
+        if (_sightAge <= 0 || _sightAge > SightRefreshFrames)
+        {
+            _sight = Unblocked();
+            _sightAge = 1 + (GetHashCode() & 3);
+        }
+        else _sightAge++;
+        if (_sight) Show(cam!);
         else Hide();
     }
+
+    /// <summary>Frames between two looks at a label's line of sight.</summary>
+    public const int SightRefreshFrames = 6;
+    private bool _sight;
+    private int _sightAge;
 
     private bool InView(Camera cam)
     {
@@ -68,7 +81,8 @@ public sealed class FloatingImage : Component
         var to = player.Transform.Position + new Vector3(0f, height - 0.2f, 0f);
         var dir = to - from;
         if (dir.LengthSquared() < 1e-8f) return true;
-        return Physics.Raycast(from, dir, out var hit, float.PositiveInfinity, Physics.AllLayers & ~seeThroughLayers & ~(1 << MultiplayerAi.BotLayer), QueryTriggerInteraction.Ignore)
+        // Up to just past the eyes: what lies beyond the player does not matter.
+        return Physics.Raycast(from, dir, out var hit, dir.Length() + 1f, Physics.AllLayers & ~seeThroughLayers & ~(1 << MultiplayerAi.BotLayer), QueryTriggerInteraction.Ignore)
                && hit.Collider.Transform.Root.GameObject.CompareTag("Player");
     }
 

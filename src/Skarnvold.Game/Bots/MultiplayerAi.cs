@@ -189,9 +189,15 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
 
     /// <summary>The bot's death reached the last hitter's client: in Gun Game it moves on to the next gun.</summary>
     [NetRpc]
-    public void ChangeGun()
+    public void ChangeGun(NetMessageInfo info)
     {
         if (!GameModes.Rules(Manager?.gameMode).GunProgression) return;
+        // Only a death this client has seen, with this client's player as the last hitter, moves its gun on.
+        if (!IsDead || LastHitter is null || Net?.LocalPlayer is not { } me || LastHitter.ActorNumber != me.ActorNumber)
+        {
+            Log.Error($"\"ChangeGun\" on bot {Name} from {info.Sender}, for a death this client has not seen its player score, ignored");
+            return;
+        }
         if (GunGame.controller is Component controller && controller) controller.SendMessage(nameof(ChangeGun));
     }
 

@@ -53,7 +53,7 @@ public class AmbientAndAccessoryTests
         var bot = f.Spawn(BotTemplates.Walker, BotField.Home + new Vector3(0, 0, 12f), b => b.health = 1e6f);
         // Freeze the bot where it stands so only the wall changes.
         f.A.Do(() => bot.Enabled = false);
-        f.S.Step(3);
+        f.S.Step(FloatingImage.SightRefreshFrames + 2);
         var label = f.A.FindAll<FloatingImage>().Single(l => l.anchorGo == bot.GameObject);
         Assert.StartsWith("Bot ", label.botName);
         Assert.InRange(int.Parse(label.botName[4..]), 1, 8);
@@ -67,7 +67,8 @@ public class AmbientAndAccessoryTests
             go.AddComponent<BoxCollider>().Size = new Vector3(8f, 5f, 0.3f);
             return go;
         });
-        f.S.Step(2);
+        // The line of sight is looked at every few frames: hidden within a tenth of a second.
+        f.S.Step(FloatingImage.SightRefreshFrames + 2);
         Assert.False(label.Shown);
         Assert.Equal(0f, label.GetComponent<Text>()!.Color.A);
 

@@ -214,22 +214,19 @@ public static class BotTemplates
         MeshRenderer.Create(go, type, new Material(name.ToLowerInvariant(), c));
     }
 
-    /// <summary>Shapes that bullets meet, on the bones themselves, so a hit names its body part ("Bone.003" is the head).</summary>
+    /// <summary>
+    /// Shapes that bullets meet, on the bones themselves, so a hit names its body part ("Bone.003"
+    /// is the head): the head, the trunk from hips to shoulders, and both legs in one box. Few on
+    /// purpose: every shape on a moving bone is re-sorted by the physics each step, on every client.
+    /// </summary>
     private static void AddHitShapes(IReadOnlyDictionary<string, Transform> h)
     {
         h[HumanoidBuilder.Head].GameObject.Tag = BotTag;
         var head = h[HumanoidBuilder.Head].GameObject.AddComponent<SphereCollider>();
         head.Radius = 0.14f;
         head.Center = new Vector3(0f, 0.11f, 0f);
-        Box(h, HumanoidBuilder.Chest, new(0f, 0.12f, 0f), new(0.42f, 0.3f, 0.24f));
-        Box(h, HumanoidBuilder.Spine, new(0f, 0.1f, 0f), new(0.34f, 0.22f, 0.2f));
-        Box(h, HumanoidBuilder.Hips, new(0f, -0.02f, 0f), new(0.36f, 0.2f, 0.22f));
-        foreach (var bone in new[] { HumanoidBuilder.ThighL, HumanoidBuilder.ThighR })
-            Box(h, bone, new(0f, -0.21f, 0f), new(0.15f, 0.44f, 0.15f));
-        foreach (var bone in new[] { HumanoidBuilder.ShinL, HumanoidBuilder.ShinR })
-            Box(h, bone, new(0f, -0.2f, 0f), new(0.12f, 0.42f, 0.12f));
-        foreach (var bone in new[] { HumanoidBuilder.UpperArmL, HumanoidBuilder.UpperArmR })
-            Box(h, bone, new(0f, -0.14f, 0f), new(0.11f, 0.3f, 0.11f));
+        Box(h, HumanoidBuilder.Spine, new(0f, 0.2f, 0f), new(0.44f, 0.62f, 0.26f));
+        Box(h, HumanoidBuilder.Hips, new(0f, -0.52f, 0f), new(0.38f, 0.92f, 0.26f));
     }
 
     private static void Box(IReadOnlyDictionary<string, Transform> h, string bone, Vector3 center, Vector3 size)
