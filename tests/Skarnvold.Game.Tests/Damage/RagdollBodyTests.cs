@@ -42,4 +42,33 @@ public class RagdollBodyTests
         Assert.Equal(RagdollTemplates.HumanoidBones.Length, ragdoll.Built!.Bodies.Count);
         Assert.Empty(world.Log.Errors);
     }
+
+    [Theory]
+    [InlineData(CharacterTemplates.Team1Folder, CharacterTemplates.Team1Default)]
+    [InlineData(CharacterTemplates.Team2Folder, CharacterTemplates.Team2Default)]
+    public void RagdollOfAStandingBodyIsOnTheGroundWithinASecondAndAHalf(string folder, string character)
+    {
+        using var world = new World(new WorldOptions { Name = "ragdoll", LogToConsole = false });
+        using var scope = world.Enter();
+        GameSetup.Configure(world);
+        var floor = new GameObject(world, "floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var body = world.Instantiate(world.Resources.Load($"{folder}/{character}")!, Vector3.Zero, Quaternion.Identity);
+        world.Step(1f / 60f);
+
+        var go = world.Instantiate(world.Resources.Load(RagdollTemplates.HumanoidPath)!, body.Transform.Position, body.Transform.Rotation);
+        var ragdoll = go.GetComponent<RagdollBody>()!;
+        ragdoll.Take(body.Transform, Vector3.Zero);
+        body.SetActive(false);
+        var head = ragdoll.Built!.Bodies[HumanoidBuilder.Head].Transform;
+        var hips = ragdoll.Built!.Bodies[HumanoidBuilder.Hips].Transform;
+        for (int i = 0; i < 90; i++) world.Step(1f / 60f);
+
+        // Balanced on straight legs, the head was still above 1.2 m after 1.5 s; a limp body may end
+        // on its knees, but its head is down.
+        Assert.True(head.Position.Y < 0.5f, $"head at {head.Position.Y:F2} m after 1.5 s");
+        Assert.True(hips.Position.Y < 0.7f, $"hips at {hips.Position.Y:F2} m after 1.5 s");
+        Assert.Empty(world.Log.Errors);
+    }
 }

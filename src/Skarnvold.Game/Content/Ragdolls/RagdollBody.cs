@@ -42,7 +42,29 @@ public sealed class RagdollBody : Component
     private void Build(Vector3 velocity)
     {
         Built = Ragdoll.Build(Transform, Bones, velocity);
+        Slump(Built, Transform.Right, -Transform.Forward);
         foreach (var controller in World.FindObjectsOfType<CharacterController>()) LetThrough(controller);
+    }
+
+    /// <summary>How fast the knees start to fold (radians per second) and the chest to tip back (metres per second).</summary>
+    private const float KneeFold = 4f, TipBack = 1.5f;
+
+    /// <summary>
+    /// A body built in a standing pose balances on straight legs for seconds; the dead go limp
+    /// at once, so the knees start to fold and the chest to tip back.
+    /// </summary>
+    private static void Slump(Ragdoll ragdoll, Vector3 right, Vector3 back)
+    {
+        void Spin(string bone, float radiansPerSecond)
+        {
+            if (ragdoll.Bodies.TryGetValue(bone, out var rb)) rb.AngularVelocity += right * radiansPerSecond;
+        }
+        Spin(Engine.HumanoidBuilder.ThighL, -KneeFold);
+        Spin(Engine.HumanoidBuilder.ThighR, -KneeFold);
+        Spin(Engine.HumanoidBuilder.ShinL, KneeFold);
+        Spin(Engine.HumanoidBuilder.ShinR, KneeFold);
+        foreach (var bone in new[] { Engine.HumanoidBuilder.Chest, Engine.HumanoidBuilder.Head })
+            if (ragdoll.Bodies.TryGetValue(bone, out var rb)) rb.Velocity += back * TipBack;
     }
 
     /// <summary>Corpses lie where players spawn and fight; a player's capsule passes through them.</summary>
