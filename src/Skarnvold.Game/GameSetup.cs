@@ -28,6 +28,7 @@ public static class GameSetup
         GunContent.Register(world);
         ProjectileTemplates.Register(world);
         GunRangeScene.Register(world);
+        Content.Showroom.LineupScene.Register(world);
         PlayerSetup.Configure(world);
         GunTemplates.Register(world.Resources);
         Content.Bots.BotTemplates.Register(world);

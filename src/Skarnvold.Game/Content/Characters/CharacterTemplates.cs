@@ -57,11 +57,21 @@ public static class CharacterTemplates
         Build(build.Root, spec);
     }
 
+    /// <summary>Dresses a bare root as the character at that path (for line-ups); false when there is none.</summary>
+    public static bool BuildLook(GameObject root, string path)
+    {
+        var spec = All.FirstOrDefault(s => $"{s.Folder}/{s.Name}" == path);
+        if (spec is null) return false;
+        Build(root, spec);
+        return true;
+    }
+
     private static void Build(GameObject root, Spec spec)
     {
         var body = HumanoidBuilder.Build(root, spec.Look);
         float k = spec.Look.Height / 1.8f;
         Armbands(body, k, MapSceneBuilder.TeamColour(spec.Team));
+        if (spec.Team != MapNames.Team3Name) TeamMarks(body, k, MapSceneBuilder.TeamColour(spec.Team));
         spec.Extras(body, k, spec.Team);
         if (body.Animation.GetClip(HumanoidClips.Idle) is { } idle) body.Animation.Clip = idle;
         var tc = root.AddComponent<TeamCharacter>();
@@ -85,6 +95,20 @@ public static class CharacterTemplates
         var m = new Material("team band", team);
         Part(h, HumanoidBuilder.UpperArmL, "TeamBand.L", PrimitiveType.Cylinder, new(0, -0.06f, 0), new(0.115f, 0.025f, 0.115f), m, k);
         Part(h, HumanoidBuilder.UpperArmR, "TeamBand.R", PrimitiveType.Cylinder, new(0, -0.06f, 0), new(0.115f, 0.025f, 0.115f), m, k);
+    }
+
+    /// <summary>
+    /// Team colour where it reads from far off and from every side: shoulder pads that widen the
+    /// silhouette, a patch on chest and back, and a band round the head.
+    /// </summary>
+    private static void TeamMarks(Humanoid h, float k, Color team)
+    {
+        var m = new Material("team mark", team);
+        Part(h, HumanoidBuilder.UpperArmL, "TeamMark.ShoulderL", PrimitiveType.Sphere, new(0, 0.02f, 0), new(0.17f, 0.1f, 0.17f), m, k);
+        Part(h, HumanoidBuilder.UpperArmR, "TeamMark.ShoulderR", PrimitiveType.Sphere, new(0, 0.02f, 0), new(0.17f, 0.1f, 0.17f), m, k);
+        Part(h, HumanoidBuilder.Chest, "TeamMark.Chest", PrimitiveType.Cube, new(0, 0.1f, 0.135f), new(0.2f, 0.07f, 0.012f), m, k);
+        Part(h, HumanoidBuilder.Chest, "TeamMark.Back", PrimitiveType.Cube, new(0, 0.1f, -0.135f), new(0.26f, 0.2f, 0.012f), m, k);
+        Part(h, HumanoidBuilder.Head, "TeamMark.HeadBand", PrimitiveType.Cylinder, new(0, 0.2f, 0), new(0.27f, 0.02f, 0.28f), m, k);
     }
 
     private static void Helmet(Humanoid h, float k, Color c)

@@ -24,8 +24,9 @@ public static class GunModels
         {
             var look = new GunLook
             {
-                Metal = g.Shape.MetalColor,
+                Metal = Readable(g.Shape.MetalColor),
                 Furniture = g.Shape.FurnitureColor,
+                Camouflage = IsPistol(g) ? null : Characters.CharacterPatterns.Camouflage,
                 BarrelLength = g.Shape.BarrelLength,
                 Scope = g.Scope,
             };
@@ -42,10 +43,21 @@ public static class GunModels
 
     public static bool IsPistol(GunDefinition g) => g.Type == gunType.MACHINE_GUN && (g.Sound == GunSoundKind.Pistol || g.Shape.Scale < 0.8f);
 
+    /// <summary>Gun metal lifted to a gunmetal grey at least: near-black parts drawn small and close read as one dark block.</summary>
+    public static Color Readable(Color metal)
+    {
+        static float Luma(Color c) => c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+        var grey = new Color(0.34f, 0.35f, 0.38f);
+        float luma = Luma(metal);
+        // Just far enough towards the grey to reach its floor, so a gun keeps its own tint.
+        return luma >= 0.26f ? metal : Color.Lerp(metal, grey, (0.26f - luma) / (Luma(grey) - luma)) with { A = metal.A };
+    }
+
     private static void Dress(GunModel m, GunDefinition g)
     {
-        var metal = new Material("gun metal", g.Shape.MetalColor);
+        var metal = new Material("gun metal", Readable(g.Shape.MetalColor));
         var furniture = new Material("gun furniture", g.Shape.FurnitureColor);
+        Details(m, g, metal);
         if (IsPistol(g))
         {
             // A pistol is a receiver and a grip: no stock, no handguard, the left hand cups the right.
@@ -75,6 +87,37 @@ public static class GunModels
         }
         if (g.Type == gunType.MACHINE_GUN && g.machineGun.bulletsPerClip >= 30 && g.machineGun.fireRate <= 0.07f && !IsPistol(g))
             Part(m.Pivot, "Foregrip", PrimitiveType.Cube, new Vector3(0, -0.07f, 0.28f), new Vector3(0.035f, 0.08f, 0.035f), furniture);
+    }
+
+    /// <summary>
+    /// The small parts that make a gun read as one: sights front and back, a rail, the trigger in its
+    /// guard, the ejection port, a muzzle device and the magazine's base plate, in a lighter metal.
+    /// </summary>
+    private static void Details(GunModel m, GunDefinition g, Material metal)
+    {
+        var accent = new Material("gun accent", Color.Lerp(metal.Color, new Color(0.62f, 0.63f, 0.65f), 0.4f));
+        float barrelEnd = 0.2f + g.Shape.BarrelLength;
+        bool pistol = IsPistol(g);
+        bool pistolSlide = pistol;
+        float top = pistolSlide ? 0.055f : 0.042f;
+        if (g.Shape.BarrelLength > 0.05f)
+        {
+            Part(m.Pivot, "FrontSight", PrimitiveType.Cube, new Vector3(0, 0.04f, barrelEnd - 0.03f), new Vector3(0.006f, 0.028f, 0.01f), accent);
+            Part(m.Pivot, "MuzzleDevice", PrimitiveType.Cylinder, new Vector3(0, 0.015f, barrelEnd + 0.01f), new Vector3(0.036f, 0.025f, 0.036f), accent, new Vector3(90, 0, 0));
+        }
+        if (!g.Scope)
+        {
+            foreach (float x in new[] { -0.011f, 0.011f })
+                Part(m.Pivot, x < 0 ? "RearSightL" : "RearSightR", PrimitiveType.Cube, new Vector3(x, top + 0.01f, -0.08f), new Vector3(0.007f, 0.02f, 0.012f), accent);
+        }
+        if (!pistol && g.Type == gunType.MACHINE_GUN)
+            Part(m.Pivot, "TopRail", PrimitiveType.Cube, new Vector3(0, top + 0.004f, 0.06f), new Vector3(0.022f, 0.008f, 0.2f), accent);
+        Part(m.Pivot, "TriggerGuard", PrimitiveType.Cube, new Vector3(0, -0.072f, 0.03f), new Vector3(0.012f, 0.007f, 0.07f), metal);
+        Part(m.Pivot, "TriggerGuardFront", PrimitiveType.Cube, new Vector3(0, -0.056f, 0.064f), new Vector3(0.012f, 0.035f, 0.007f), metal);
+        Part(m.Pivot, "Trigger", PrimitiveType.Cube, new Vector3(0, -0.055f, 0.03f), new Vector3(0.006f, 0.026f, 0.008f), accent, new Vector3(-15, 0, 0));
+        Part(m.Pivot, "EjectionPort", PrimitiveType.Cube, new Vector3(0.031f, 0.012f, 0.1f), new Vector3(0.003f, 0.026f, 0.07f), accent);
+        if (g.Type == gunType.MACHINE_GUN && m.Magazine.Find("MagazineBody") is not null)
+            Part(m.Magazine, "MagazinePlate", PrimitiveType.Cube, new Vector3(0, -0.112f, 0.011f), new Vector3(0.048f, 0.012f, 0.078f), accent, new Vector3(10, 0, 0));
     }
 
     private static GunModel Knife(GameObject root, GunDefinition g)
