@@ -255,6 +255,12 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
             Transform.Position = Vector3.Lerp(Transform.Position, realPosition, Math.Clamp(Time.DeltaTime * rate, 0f, 1f));
         }
         if (navMeshAgent is not null && !navMeshAgent.Enabled) navMeshAgent.Enabled = true;
+        // A client that ran the brain until a hand-over must not keep walking its old path.
+        if (navMeshAgent is { HasPath: true } || navMeshAgent is { PathPending: true })
+        {
+            navMeshAgent.ResetPath();
+            _lastDestination = new Vector3(float.NaN);
+        }
     }
 
     private static List<GameObject>? Humans => WaveHumanSpectatorManager.instance?.players;

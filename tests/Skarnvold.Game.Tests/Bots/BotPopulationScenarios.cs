@@ -105,6 +105,27 @@ public class BotPopulationScenarios
     }
 
     [Fact]
+    public void AMasterThatHandsOverStaysAndFollowsTheBotsItRanBefore()
+    {
+        using var s = new Scenario.Scenario { Bots = 1 };
+        var p = s.Match("Royale", GameModes.DM, 2);
+        var (old, heir) = (p[0], p[1]);
+        old.Click("JoinTeam1Button");
+        heir.Click("JoinTeam1Button");
+        s.StepUntil(() => Bots(heir).Length == 1 && old.Manager!.Player is not null && heir.Manager!.Player is not null, "the bot and both bodies");
+        s.StepSeconds(2f);
+        old.Do(() => old.Net.SetMasterClient(heir.Net.LocalPlayer));
+        s.StepUntil(() => heir.Net.IsMasterClient && !old.Net.IsMasterClient, "the master role on the heir");
+        s.StepSeconds(3f);
+        var ran = Bots(old)[0];
+        var runs = Bots(heir)[0];
+        Assert.False(ran.navMeshAgent!.HasPath);
+        Assert.True(Vector3.Distance(ran.Transform.Position, runs.Transform.Position) < 0.6f, $"{ran.Transform.Position} on the old master, {runs.Transform.Position} on the new");
+        Assert.Equal(1, Live(heir));
+        Assert.Single(Bots(heir));
+    }
+
+    [Fact]
     public void TwoClientsSeeTheSameBotsInTheSamePlacesDoingTheSameThing()
     {
         using var s = new Scenario.Scenario { Bots = 3 };
