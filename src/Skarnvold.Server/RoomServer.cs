@@ -27,6 +27,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private long _messagesIn, _messagesOut, _healthIn, _healthOut;
     private bool _started, _disposed;
     private long _storedBytes;
+    private readonly DurationStats _ticks = new(), _handling = new();
     private readonly LogSource _log;
     private readonly RateLimitedLog _addressLines;
 
@@ -78,6 +79,14 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     public void Tick()
     {
         if (!_started || _disposed) return;
+        long t0 = Stopwatch.GetTimestamp();
+        TickWork();
+        // Read and reset under the lock by the health line, which runs inside a tick.
+        lock (_gate) _ticks.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Settings.TickBudgetMs);
+    }
+
+    private void TickWork()
+    {
         _transport.Poll();
         lock (_gate)
         {
@@ -114,9 +123,13 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         _log.Info($"health: rooms {_rooms.Count}, players {_rooms.Values.Sum(r => r.ActiveCount)}, clients {_peers.Count}, " +
                  $"messages in {(inNow - _healthIn) / span:0}/s, out {(outNow - _healthOut) / span:0}/s, " +
                  $"stored {StoredText(_storedBytes)}{LargestRoomText()}, " +
+                 $"tick mean {_ticks.MeanMs:0.000} ms, p99 {_ticks.PercentileMs(0.99):0.000} ms, {_ticks.Over} over {Settings.TickBudgetMs:0.#} ms of {_ticks.Count}, " +
+                 $"message mean {_handling.MeanMs:0.000} ms, p99 {_handling.PercentileMs(0.99):0.000} ms, {_handling.Over} over, " +
                  $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         _healthIn = inNow;
         _healthOut = outNow;
+        _ticks.Reset();
+        _handling.Reset();
         _lastHealth = now;
     }
 
@@ -237,6 +250,18 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         Interlocked.Increment(ref _messagesIn);
         lock (_gate)
         {
+            long t0 = Stopwatch.GetTimestamp();
+            try { HandleData(connection, data); }
+            finally { _handling.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Settings.TickBudgetMs); }
+        }
+        // Out at once rather than at the transport's next tick: that tick alone would cost the
+        // round trip up to 15 ms.
+        _transport.Flush();
+    }
+
+    private void HandleData(int connection, ReadOnlySpan<byte> data)
+    {
+        {
             if (!_peers.TryGetValue(connection, out var peer)) return;
             if (data.Length > LargestMessage) LargestMessage = data.Length;
             double now = Now;
@@ -310,9 +335,6 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             try { Handle(peer, m, now); }
             catch (Exception e) { _log.Exception(e, $"handling {m.Type} from {peer}"); }
         }
-        // Out at once rather than at the transport's next tick: that tick alone would cost the
-        // round trip up to 15 ms.
-        _transport.Flush();
     }
 
     private bool TakePingToken(Peer peer, double now)

@@ -60,6 +60,8 @@ public sealed record ServerSettings
 
     /// <summary>Seconds between room-list pushes to lobby clients (only when something changed).</summary>
     public double LobbyPushInterval { get; init; } = 0.25;
+    /// <summary>A tick (poll, timers, flush) or a message's handling longer than this, in milliseconds, counts as an overrun in the health line.</summary>
+    public double TickBudgetMs { get; init; } = 5;
     /// <summary>Seconds between health lines; 0 turns them off.</summary>
     public double HealthInterval { get; init; } = 10;
     /// <summary>Longest a disconnected player may stay inactive, in milliseconds.</summary>

@@ -497,3 +497,40 @@ public class PingLimitTests
         Assert.NotNull(s.WaitFor<PongMsg>(30, p => p.ClientTime == -1, pump: () => cl.Pump()));
     }
 }
+
+public class HealthLineTests
+{
+    public static TheoryData<double[], double, double, long> Samples => new()
+    {
+        // mean, the 99th percentile's bucket edge at or above the true value, overruns of a 5 ms budget
+        { [0.5, 0.5, 0.5, 0.5], 0.5, 0.5, 0 },
+        { Enumerable.Repeat(0.1, 99).Append(20.0).ToArray(), (99 * 0.1 + 20) / 100, 0.1, 1 },
+        { Enumerable.Repeat(0.1, 98).Concat([20.0, 30.0]).ToArray(), (98 * 0.1 + 50) / 100, 20, 2 },
+    };
+
+    [Theory, MemberData(nameof(Samples))]
+    public void TickStatisticsGiveTheMeanTheTailAndTheOverruns(double[] ms, double mean, double p99AtLeast, long over)
+    {
+        var stats = new DurationStats();
+        foreach (var m in ms) stats.Add(m, 5);
+        Assert.Equal(mean, stats.MeanMs, 6);
+        Assert.InRange(stats.PercentileMs(0.99), p99AtLeast, p99AtLeast * 1.2);
+        Assert.Equal(over, stats.Over);
+        stats.Reset();
+        Assert.Equal((0L, 0.0), (stats.Count, stats.MeanMs));
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void TheHealthLineCarriesTickAndMessageTimesAndStoredBytes(string transport)
+    {
+        using var cl = new Cluster(transport, new ServerSettings { LobbyPushInterval = 0, HealthInterval = 0.05, GameVersion = "test" });
+        var a = cl.AddClient("a");
+        cl.Create(a, "R");
+        cl.Spawn(a);
+        cl.WaitUntil(() => cl.ServerLog.Captured.Any(l => l.Text.StartsWith("health:", StringComparison.Ordinal) && l.Text.Contains("largest room", StringComparison.Ordinal)), "a health line with the room");
+        var line = cl.ServerLog.Captured.Last(l => l.Text.StartsWith("health:", StringComparison.Ordinal)).Text;
+        Assert.Matches(@"tick mean \d+\.\d{3} ms, p99 \d+\.\d{3} ms, \d+ over 5 ms of \d+", line);
+        Assert.Matches(@"message mean \d+\.\d{3} ms, p99 \d+\.\d{3} ms, \d+ over", line);
+        Assert.Matches(@"stored \d+\.\d (KB|MB) \(largest room ""R"" \d+\.\d (KB|MB)\)", line);
+    }
+}
