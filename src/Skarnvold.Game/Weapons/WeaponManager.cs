@@ -35,6 +35,7 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
     public int index2;
     public WeaponScript[] availableWeapons = [];
     public bool canSwitch;
+    private readonly HashSet<int> _picked = new(), _thrown = new();
 
     GameObject? Player.IWeaponSelection.SelectedWeapon => SelectedWeapon ? SelectedWeapon!.GameObject : null;
 
@@ -191,7 +192,7 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
     private void DirectRequests()
     {
         // Slot 0 is the gun every loadout keeps: no room or loadout test, no message.
-        if (canSwitch && (Input.GetKeyDown(KeyCode.Alpha1) || changewep == 0) && index != 0) SwitchTo(0);
+        if (canSwitch && (Input.GetKeyDown(KeyCode.Alpha1) || changewep == 0) && index != 0 && !_thrown.Contains(0)) SwitchTo(0);
         for (int s = 1; s <= 9; s++)
         {
             if (!canSwitch) return;
@@ -209,7 +210,7 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
     private void Request(int slot, bool loadoutTest)
     {
         string code = CodeOf(slot);
-        if (IsAllowed(code) && (!loadoutTest || InLoadout(code)))
+        if (IsAllowed(code) && (!loadoutTest || ToHand(slot)) && !_thrown.Contains(slot))
         {
             if (index != slot) SwitchTo(slot);
         }
@@ -251,7 +252,50 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
     private bool Selectable(int slot)
     {
         string code = CodeOf(slot);
-        return IsAllowed(code) && changewep == -1 && InLoadout(code);
+        return IsAllowed(code) && changewep == -1 && ToHand(slot);
+    }
+
+    /// <summary>Whether the player carries a slot's gun: in the loadout or picked up, and not thrown away.</summary>
+    private bool ToHand(int slot) => !_thrown.Contains(slot) && (_picked.Contains(slot) || InLoadout(CodeOf(slot)));
+
+    /// <summary>
+    /// Whether the player carries this gun: the one in hand, the default gun, or one the loadout
+    /// and the room allow, unless thrown away; picked-up guns count too.
+    /// </summary>
+    public bool Carries(WeaponScript? gun)
+    {
+        int slot = gun is null ? -1 : allWeapons.IndexOf(gun);
+        if (slot < 0) return false;
+        if (ReferenceEquals(gun, SelectedWeapon) && SelectedWeapon) return true;
+        if (_thrown.Contains(slot)) return false;
+        if (_picked.Contains(slot) || slot == 0) return true;
+        return IsAllowed(CodeOf(slot)) && InLoadout(CodeOf(slot));
+    }
+
+    /// <summary>
+    /// Takes a picked-up gun in hand. Each gun keeps its code's slot, so replacing marks the gun
+    /// in hand as thrown away (no key reaches it until it is picked again) instead of overwriting its slot.
+    /// </summary>
+    public void TakePickedGun(WeaponScript gun, bool replace)
+    {
+        int slot = allWeapons.IndexOf(gun);
+        if (slot < 0)
+        {
+            Log.Error($"weapon manager on '{GameObject.Name}' has no slot for the picked gun '{gun.weaponName}'");
+            return;
+        }
+        var current = Gun(index);
+        if (replace && index != slot)
+        {
+            _thrown.Add(index);
+            _picked.Remove(index);
+        }
+        _picked.Add(slot);
+        _thrown.Remove(slot);
+        if (index == slot) return;
+        index = slot;
+        SelectedWeapon = gun;
+        SwitchWeapons(current!, gun);
     }
 
     private static bool IsAllowed(string code) => RoomMultiplayerMenu.AllowedWeapons.Contains(code, StringComparison.Ordinal);

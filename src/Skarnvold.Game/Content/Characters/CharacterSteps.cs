@@ -16,6 +16,7 @@ public static class CharacterSteps
         PlayerDamageSetup.Step,
         PlayerRig.Step,
         GunTemplates.Step,
+        WorldGuns.Step,
         WeaponPresentationSetup.Step,
         PlayerReplicationSetup.Step,
     ];

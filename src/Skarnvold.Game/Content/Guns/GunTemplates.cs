@@ -28,6 +28,7 @@ public static class GunTemplates
             resources.RegisterTemplate(FirstPersonFolder + def.weaponName, go => BuildFirstPerson(go, def));
             resources.RegisterTemplate(ThirdPersonFolder + def.weaponName, go => GunModels.BuildThirdPerson(go, def));
         }
+        WorldGuns.Register(resources);
     }
 
     /// <summary>Builds a first-person gun on <paramref name="gun"/> (its name becomes the gun's name).</summary>

@@ -7,4 +7,6 @@ public sealed class WeaponPickupPlace : Component
 {
     /// <summary>Weapon code, "[WEP01]" to "[WEP25]".</summary>
     public string WeaponCode { get; set; } = "";
+
+    protected override void Start() => Guns.WorldGuns.Lay(this);
 }
