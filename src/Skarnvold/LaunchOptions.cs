@@ -43,7 +43,7 @@ public sealed class LaunchOptions
           --frame-time SECONDS    seconds per frame of a headless run (default 0.016667); in a
                                   window, fixes each frame to that length and paces to it
           --profile PATH          the profile store (default $XDG_DATA_HOME/skarnvold/profile.db)
-          --server HOST:PORT      the room server to use instead of the region's
+          --server HOST:PORT      the room server of every region (instead of regions.json)
           --embedded-port PORT    start (or join) the built-in room server on 127.0.0.1:PORT
                                   instead of 5055
           --region CODE           the region to connect to (eu, us, asia, jp, au, ru)

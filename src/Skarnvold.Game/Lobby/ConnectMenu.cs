@@ -50,7 +50,6 @@ public sealed class ConnectMenu : Component, IConnectionCallbacks, ILobbyCallbac
     private RankRule _rank = new();
     private float _retryAt;
     private bool _versionRefused;
-    private Routine? _refresh;
 
     /// <summary>The rank table of the menu.</summary>
     public List<Levels> Level => _rank.Level;
@@ -91,14 +90,14 @@ public sealed class ConnectMenu : Component, IConnectionCallbacks, ILobbyCallbac
         World.Input.PointerLocked = false;
         World.Input.PointerVisible = true;
         allRooms = net?.RoomList ?? [];
-        _refresh = StartCoroutine(RefreshRoutine());
+        StartCoroutine(RefreshRoutine());
         if (DeletePrefs) World.Store.DeleteAll();
     }
 
     private IEnumerator RefreshRoutine()
     {
         yield return new WaitForSeconds(m_RefreshServerTime);
-        _refresh = StartCoroutine(RefreshRoutine());
+        StartCoroutine(RefreshRoutine());
         Ui?.RefreshServers();
         Log.Info("Servers Refreshed From Connect()");
     }

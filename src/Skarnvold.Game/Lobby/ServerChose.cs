@@ -105,8 +105,13 @@ public sealed class ServerChose : Component, IConnectionCallbacks
         net.Settings.Region = region;
         if (!net.IsConnected && net.ConnectionState == ConnectionState.Disconnected && !net.OfflineMode)
             net.ConnectUsingSettings(GameVersion);
-        StartCoroutine(ChangeRegion(code, region));
+        // The last region pressed wins: an earlier change still waiting is dropped.
+        StopCoroutine(_change);
+        RegionChangeUnderWay = false;
+        _change = StartCoroutine(ChangeRegion(code, region));
     }
+
+    private Routine? _change;
 
     private IEnumerator ChangeRegion(int code, string region)
     {

@@ -134,6 +134,20 @@ public class MenuScenarios
     }
 
     [Fact]
+    public void TheLastRegionPressedWinsWhenTwoArePressedInARow()
+    {
+        using var s = new Scenario.Scenario();
+        var c = OpenMenu(s);
+        Press(s, c, LobbySection.LobbyRegionButtonName("us"));
+        Press(s, c, LobbySection.LobbyRegionButtonName("asia"));
+        s.StepUntil(() => c.Net.InLobby && c.Net.CurrentRegion == "asia", "the asia lobby");
+        s.Step(120);
+        Assert.Equal("asia", c.Net.CurrentRegion);
+        Assert.True(c.Net.InLobby);
+        Assert.DoesNotContain(c.LogLines, l => l.Contains("connect called while", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void JoiningARoyaleRoomByItsRowFadesASecondThenLoadsRoyaleWithNoCallLost()
     {
         using var s = new Scenario.Scenario();
