@@ -235,6 +235,20 @@ public class DamageScenarios
         { "DoSwapTeams from a client that does not own the body", "does not own it" },
     };
 
+    [Fact]
+    public void BotBlowsOnADeadBodyShowZeroHealthNotANegativeNumber()
+    {
+        using var s = New();
+        var (master, victim) = Join(s, GameModes.DM, 1, 2) switch { var p => (p[0], p[1]) };
+        // A gun bot's spree goes on for a moment after its target dies.
+        master.Do(() => Body(master, victim)!.GetComponent<NetView>()!.Rpc("AiDoDamage", CallTarget.All, 150f));
+        s.Step(2);
+        master.Do(() => Body(master, victim)!.GetComponent<NetView>()!.Rpc("AiDoDamage", CallTarget.All, 10f));
+        s.Step(2);
+        Assert.True(Body(victim, victim)!.currentHp < 0f, $"health {Body(victim, victim)!.currentHp} after the second blow");
+        Assert.Equal("0", victim.TextOf("PlayerHealthText"));
+    }
+
     [Theory]
     [MemberData(nameof(HostileCalls))]
     public void HostilePeerCallsChangeNothing(string call, string logged)

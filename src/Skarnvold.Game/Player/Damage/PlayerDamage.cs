@@ -346,7 +346,8 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     {
         if (IsMine)
         {
-            r_GameUIController.instance?.SetPlayerHealth(MathF.Truncate(currentHp));
+            // Blows that land on a body already dead take its health below zero; nobody has less than none.
+            r_GameUIController.instance?.SetPlayerHealth(MathF.Max(0f, MathF.Truncate(currentHp)));
             if (guiSKin is not null) GUI.Skin = guiSKin;
             return;
         }
