@@ -19,11 +19,12 @@ public static class MainMenuScene
         MenuProfileSection.Build,
         LobbySection.Build,
         LoadoutSection.Build,
+        SettingsPanel.Build,
         ProfileNoticeSection.Build,
     ];
 
     /// <summary>Tabs shown greyed out until their screens exist.</summary>
-    public static readonly string[] LaterTabs = ["Characters", "Settings", "Single player"];
+    public static readonly string[] LaterTabs = ["Characters", "Single player"];
 
     public static void Build(Scene scene)
     {
