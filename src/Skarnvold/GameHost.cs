@@ -85,7 +85,7 @@ public static class GameHost
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame ?? 60,
             MaxFrames = options.Frames,
-            ShouldClose = script is null ? null : () => script.QuitReached,
+            ShouldClose = () => script?.QuitReached == true || Application.QuitRequested(world),
             // A screenshot must not depend on how fast the machine draws, nor a scripted playtest.
             FixedFrameTime = options.ScreenshotPath is not null || options.FrameTimeGiven ? options.FixedFrameTime : null,
             // Fixed frames of a playtest keep to the wall clock that the network lives on.

@@ -17,6 +17,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
     public const string OnlineMenuScene = "Main";
     public const string OfflineMenuScene = "MainSP";
 
+    /// <summary>The tag of the object shown while the local player may play (the control gate follows it).</summary>
+    public const string MapGateTag = "EnableHelper";
+
     private static readonly WorldLocal<RoomMultiplayerMenu?> Instance = new();
     private static readonly WorldLocal<string> Allowed = new(() => "");
     private static readonly WorldLocal<int> TeamNumb1 = new();
@@ -98,7 +101,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
             View?.Rpc(nameof(DisableWave), CallTarget.AllBuffered);
 
         isPaused = true;
-        enableHelper = World.FindWithTag("EnableHelper");
+        enableHelper = World.FindWithTag(MapGateTag);
 
         team_1.teamName = Teams.Team1Name;
         team_2.teamName = Teams.Team2Name;
@@ -171,7 +174,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         var input = World.Input;
         if (!isLeaving)
         {
-            if (input.GetKeyDown(KeyCode.P)) DisplayState.For(World).ToggleFullScreen();
+            if (input.GetKeyDown(KeyCode.P)) FullScreenKey(DisplayState.For(World));
+            // A map may build the gate object after this manager woke.
+            if (!enableHelper) enableHelper = World.FindWithTag(MapGateTag);
             if (enableHelper) enableHelper!.SetActive(!isPaused);
             input.PointerLocked = !isPaused;
             input.PointerVisible = isPaused;
@@ -181,6 +186,19 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         RefreshTeams();
         ShowScores();
         UpdateJoinButtons();
+    }
+
+    /// <summary>
+    /// The full-screen key: going full screen takes the middle entry of the screen's resolutions;
+    /// going back to a window keeps the size.
+    /// </summary>
+    public static void FullScreenKey(DisplayState display)
+    {
+        if (display.FullScreen) { display.SetResolution(display.Width, display.Height, false); return; }
+        var list = display.Resolutions;
+        if (list.Count == 0) { display.SetResolution(display.Width, display.Height, true); return; }
+        var (w, h) = list[(list.Count - 1) / 2];
+        display.SetResolution(w, h, true);
     }
 
     /// <summary>Writes "Ping" about every <see cref="updateRate"/> seconds, and at most once a frame after a long pause.</summary>
@@ -305,7 +323,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
 
     protected override void LateUpdate()
     {
-        if (!World.Input.GetKeyDown(KeyCode.Tab)) return;
+        // Escape as well as Tab: players expect it to open and close the menu.
+        var keys = World.Input;
+        if (!keys.GetKeyDown(KeyCode.Tab) && !keys.GetKeyDown(KeyCode.Escape)) return;
         var tab = Hud?.m_MainMenuTab;
         if (!isPaused)
         {
@@ -411,6 +431,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         var spawn = slot.spawnPoints[World.Random.Range(0, slot.spawnPoints.Count)];
         Player = net.Instantiate(path, spawn.Position, spawn.Rotation, 0);
         if (!Player) return;
+        // Only the owner's copy knows the choice; its character data sends the skin to everyone.
+        if (Player!.GetComponent<Progression.m_CharacterData>() is { } character) character.prefabName = path[folder.Length..];
         Log.Info($"spawned in {teamName} at ({spawn.Position.X:0.##}, {spawn.Position.Y:0.##}, {spawn.Position.Z:0.##})");
         Player!.Name = net.NickName;
         HideRoomCamera();

@@ -111,6 +111,8 @@ public static class HudCanvas
         ui.Leave = WidgetFactory.Button(board, "LeaveRoomButton", "Leave room", new Vector2(220, 40));
         ui.Leave.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(120, -14), new Vector2(220, 40));
 
+        PauseOptionsPanel.Build(root, tab, board);
+
         // --- the chat's input line, over the menu tab ---
         ChatPanel.BuildInput(canvas);
 

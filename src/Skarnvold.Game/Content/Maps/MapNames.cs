@@ -7,6 +7,8 @@ public static class MapNames
     public const string NetworkTag = "Network";
     public const string EnableHelper = "EnableHelper";
     public const string EnableHelperTag = "EnableHelper";
+    /// <summary>Carries the frame counter and the overlay hider.</summary>
+    public const string Utilities = "MatchUtilities";
     public const string Playerfind = "Playerfind";
     public const string RoomCamera = "Room Camera";
     public const string MusicShooter = "Music TDM DM";

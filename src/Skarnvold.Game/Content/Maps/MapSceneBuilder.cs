@@ -352,6 +352,9 @@ public static class MapSceneBuilder
     {
         new GameObject(world, MapNames.NetworkObject) { Tag = MapNames.NetworkTag };
         new GameObject(world, MapNames.EnableHelper) { Tag = MapNames.EnableHelperTag };
+        var utilities = new GameObject(world, MapNames.Utilities);
+        utilities.AddComponent<Match.FramesPerSecond>();
+        utilities.AddComponent<Match.OverlayHider>();
         var playerfind = new GameObject(world, MapNames.Playerfind);
         return (playerfind, Music(world, MapNames.MusicShooter, zombie: false), Music(world, MapNames.MusicZombie, zombie: true));
     }

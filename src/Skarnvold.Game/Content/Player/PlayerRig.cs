@@ -85,6 +85,8 @@ public static class PlayerRig
         root.AddComponent<FPSinput>();
         root.AddComponent<FPSMouseLook>().axes = RotationAxes.MouseX;
         root.AddComponent<LadderPlayer>();
+        // Finds the gun rack at its start, after the guns step has put it in.
+        root.AddComponent<EnableHelper>();
 
         var steps = root.AddComponent<AudioSource>();
         steps.PlayOnAwake = false;
@@ -100,7 +102,7 @@ public static class PlayerRig
     public static void SetLocal(GameObject root, bool local)
     {
         foreach (var c in root.GetComponentsInChildren<Component>(true))
-            if (c is FPScontroller or FPSinput or FPSMouseLook or LadderPlayer or FPSSoundController or BobbingMotion or Camera or AudioListener or FirstPersonView)
+            if (c is FPScontroller or FPSinput or FPSMouseLook or EnableHelper or LadderPlayer or FPSSoundController or BobbingMotion or Camera or AudioListener or FirstPersonView)
                 c.Enabled = local;
         // A copy's capsule would swallow every bullet before it reaches the hit boxes inside it;
         // the copy's solid hit boxes are its body on this client.

@@ -61,6 +61,8 @@ public sealed class GunRangeSpawner : Component
             if (!loadout.m_PlayerSelectedGuns.Contains(code)) loadout.m_PlayerSelectedGuns.Add(code);
         if (MapInfo.Current?.RoomCamera is { } roomCamera) roomCamera.GameObject.SetActive(false);
         if (r_GameUIController.instance?.m_MainMenuTab is { } tab) tab.SetActive(false);
+        // No room and no team to join: the range is played at once, the controls' gate open.
+        if (RoomMultiplayerMenu.instance is { } menu) menu.isPaused = false;
 
         var spawn = Map.Spawns.Team1.Count > 0 ? MapData.V(Map.Spawns.Team1[0].Position) : Vector3.Zero;
         string path = $"{CharacterTemplates.Team1Folder}/{CharacterTemplates.Team1Default}";

@@ -1,0 +1,12 @@
+namespace Skarnvold.Engine;
+
+/// <summary>The running program as game code sees it: asking it to quit.</summary>
+public static class Application
+{
+    private static readonly WorldLocal<bool> Quitting = new();
+
+    /// <summary>Asks the host to close after this frame; headless runs only record it.</summary>
+    public static void Quit() => Quitting.Value = true;
+
+    public static bool QuitRequested(World world) => Quitting.Get(world);
+}
