@@ -19,12 +19,13 @@ public static class MainMenuScene
         MenuProfileSection.Build,
         LobbySection.Build,
         LoadoutSection.Build,
+        CharacterSection.Build,
         SettingsPanel.Build,
         ProfileNoticeSection.Build,
     ];
 
     /// <summary>Tabs shown greyed out until their screens exist.</summary>
-    public static readonly string[] LaterTabs = ["Characters", "Single player"];
+    public static readonly string[] LaterTabs = ["Single player"];
 
     public static void Build(Scene scene)
     {
