@@ -20,7 +20,7 @@ public class GunGameScenarios
     [Fact]
     public void RoyalesFiveGunsSetTheTargetMoveTheKillerOnceForTwoQuickKillsAndTheFourthKillWins()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = s.Match("Royale", GameModes.GunGame, 2);
         var a = p[0];
         var gg = a.Read(() => r_GunGameController.instance)!;
