@@ -18,6 +18,8 @@ public sealed class EnableHelper : Component
     public GameObject? enablerReferenceObject;
 
     private bool _seen;
+    /// <summary>The gun this gate switched off; switched on again on opening even if the selection moved meanwhile.</summary>
+    private FirearmBehaviour? _gunOff;
 
     protected override void Start()
     {
@@ -49,6 +51,8 @@ public sealed class EnableHelper : Component
                 rack.Enabled = true;
                 gun.Enabled = true;
             }
+            if (_gunOff is { } off && off && !off.Enabled) off.Enabled = true;
+            _gunOff = null;
             if (mouseLook1 && mouseLook2 && !mouseLook1!.Enabled && !mouseLook2!.Enabled)
             {
                 mouseLook1.Enabled = true;
@@ -61,6 +65,7 @@ public sealed class EnableHelper : Component
             {
                 gun.Enabled = false;
                 rack.Enabled = false;
+                _gunOff = gun;
             }
             if (mouseLook1 && mouseLook2 && mouseLook1!.Enabled && mouseLook2!.Enabled)
             {
