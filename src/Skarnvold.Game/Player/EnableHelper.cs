@@ -51,8 +51,13 @@ public sealed class EnableHelper : Component
                 rack.Enabled = true;
                 gun.Enabled = true;
             }
-            if (_gunOff is { } off && off && !off.Enabled) off.Enabled = true;
-            _gunOff = null;
+            // What this gate switched off comes back on, even when the selection moved meanwhile.
+            if (_gunOff is { } off)
+            {
+                if (off && !off.Enabled) off.Enabled = true;
+                if (rack && !rack!.Enabled) rack.Enabled = true;
+                _gunOff = null;
+            }
             if (mouseLook1 && mouseLook2 && !mouseLook1!.Enabled && !mouseLook2!.Enabled)
             {
                 mouseLook1.Enabled = true;
