@@ -78,7 +78,14 @@ public sealed class AnimationClip
     /// <summary>Seconds: the last key time, unless set.</summary>
     public float Length
     {
-        get => _length ?? _curves.Values.Select(c => MathF.Max(c.Positions.Count > 0 ? c.Positions[^1].Time : 0f, c.Rotations.Count > 0 ? c.Rotations[^1].Time : 0f)).DefaultIfEmpty(0f).Max();
+        get
+        {
+            if (_length is float set) return set;
+            float last = 0f;
+            foreach (var c in _curves.Values)
+                last = MathF.Max(last, MathF.Max(c.Positions.Count > 0 ? c.Positions[^1].Time : 0f, c.Rotations.Count > 0 ? c.Rotations[^1].Time : 0f));
+            return last;
+        }
         set => _length = value;
     }
 
