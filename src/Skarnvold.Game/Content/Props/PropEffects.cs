@@ -10,8 +10,9 @@ public static class PropEffects
     {
         var p = Child(prop, "steam", at, -90f);
         p.Looping = true;
-        p.Rate = 5f;
-        p.LifetimeMin = 2.2f; p.LifetimeMax = 3.2f;
+        // Few and large: particles are drawn one by one, and a thin plume reads as well as a thick one.
+        p.Rate = 3f;
+        p.LifetimeMin = 2.0f; p.LifetimeMax = 2.8f;
         p.SpeedMin = 0.6f; p.SpeedMax = 1.1f;
         p.ConeAngle = 12f;
         p.StartRadius = 0.1f;
@@ -21,7 +22,7 @@ public static class PropEffects
         p.Gravity = new Vector3(0.25f, 0.15f, 0f);
         p.Drag = 0.3f;
         p.SpinMax = 40f;
-        p.MaxParticles = 24;
+        p.MaxParticles = 12;
         return p;
     }
 
@@ -30,7 +31,7 @@ public static class PropEffects
         // Out of the mouth (the prop's -Z) and falling.
         var p = Child(prop, "sparks", at, 0f, yaw: 180f);
         p.Looping = true;
-        p.Rate = 9f;
+        p.Rate = 6f;
         p.LifetimeMin = 0.5f; p.LifetimeMax = 1.0f;
         p.SpeedMin = 1.5f; p.SpeedMax = 3.2f;
         p.ConeAngle = 35f;
@@ -39,7 +40,7 @@ public static class PropEffects
         p.EndColor = new Color(1f, 0.35f, 0.1f, 0f);
         p.Gravity = new Vector3(0f, -6f, 0f);
         p.Blend = BlendMode.Additive;
-        p.MaxParticles = 16;
+        p.MaxParticles = 10;
         return p;
     }
 
