@@ -1,4 +1,5 @@
 using Skarnvold.Engine;
+using Skarnvold.Game.Bots;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Services;
 using Skarnvold.Game.Tests.Scenario;

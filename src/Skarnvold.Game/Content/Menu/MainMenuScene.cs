@@ -16,6 +16,8 @@ public static class MainMenuScene
     /// <summary>Built in this order; a later section draws over an earlier one.</summary>
     public static readonly List<Action<MenuContext>> Sections =
     [
+        // First: its privacy panel applies a stored decision before the others start the ad service.
+        ServicesSection.Build,
         MenuProfileSection.Build,
         LobbySection.Build,
         LoadoutSection.Build,
