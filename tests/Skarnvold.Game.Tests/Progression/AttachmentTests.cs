@@ -139,8 +139,8 @@ public class AttachmentTests
     [Fact]
     public void TheLoadoutCardsNameEachGunsChosenAttachmentAndCamouflage()
     {
-        using var s = new Scenario.Scenario();
-        var c = Lobby.MenuScenarios.OpenMenu(s, waitForList: false);
+        using var s = new Skarnvold.Game.Tests.Harness.Scenario();
+        var c = Skarnvold.Game.Tests.Lobby.MenuScenarios.OpenMenu(s, waitForList: false);
         c.Do(() =>
         {
             c.World.Store.SetString(AttachmentChoice.SelectedKey("Rifle"), "Red Dot");
