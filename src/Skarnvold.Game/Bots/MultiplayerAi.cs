@@ -181,7 +181,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         var sender = info.Sender;
         if (!DamageRules.IsAcceptable(damage) || (sender is not null && !sender.IsLocal && (player is null || player.ActorNumber != sender.ActorNumber)))
         {
-            RemoteCalls.Refuse(this, info, nameof(ApplyDamage), $"naming {player?.ToString() ?? "nobody"} with damage {damage.ToString(System.Globalization.CultureInfo.InvariantCulture)}", nameReceiver: true);
+            RemoteCalls.Refuse(this, info, nameof(ApplyDamage), $"naming {player?.ToString() ?? "nobody"} with damage {damage.ToString(System.Globalization.CultureInfo.InvariantCulture)}", on: BotName);
             return;
         }
         TakeDamage(damage, player);
@@ -195,14 +195,17 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         // Only a death this client has seen, with this client's player as the last hitter, moves its gun on.
         if (!IsDead || LastHitter is null || Net?.LocalPlayer is not { } me || LastHitter.ActorNumber != me.ActorNumber)
         {
-            Log.Error($"\"ChangeGun\" on bot {Name} from {info.Sender}, for a death this client has not seen its player score, ignored");
+            RemoteCalls.Refuse(this, info, nameof(ChangeGun), "for a death this client has not seen its player score", on: BotName);
             return;
         }
         if (GunGame.controller is Component controller && controller) controller.SendMessage(nameof(ChangeGun));
     }
 
+    /// <summary>How refusals name this bot.</summary>
+    private string BotName => "bot " + Name;
+
     /// <summary>The bot's brain runs on the master client; a bot may also belong to a player.</summary>
-    private bool FromBrain(NetMessageInfo info, string call) => RemoteCalls.Allowed(this, info, SenderRule.MasterOrOwner, call, nameReceiver: true);
+    private bool FromBrain(NetMessageInfo info, string call) => RemoteCalls.Allowed(this, info, SenderRule.MasterOrOwner, call, on: BotName);
 
     // ------------------------------------------------------------------ operations for bullets and explosions
 

@@ -13,11 +13,11 @@ public static class RemoteCalls
     /// Whether the sender of <paramref name="call"/> may make it under <paramref name="rule"/>.
     /// Offline, and for the sender's own copy, there is no remote sender to check.
     /// </summary>
-    public static bool Allowed(Component receiver, NetMessageInfo info, SenderRule rule, string call, bool nameReceiver = false)
-        => Allowed(receiver, info, rule, call, sender => receiver.GetComponent<NetView>() is { } view && sender.ActorNumber == view.OwnerActorNumber, nameReceiver);
+    public static bool Allowed(Component receiver, NetMessageInfo info, SenderRule rule, string call, string? on = null)
+        => Allowed(receiver, info, rule, call, sender => receiver.GetComponent<NetView>() is { } view && sender.ActorNumber == view.OwnerActorNumber, on);
 
     /// <summary>The same, where the owner is of something else than the receiver (a bot named by its view id).</summary>
-    public static bool Allowed(Component receiver, NetMessageInfo info, SenderRule rule, string call, Func<NetPlayer, bool> owns, bool nameReceiver = false)
+    public static bool Allowed(Component receiver, NetMessageInfo info, SenderRule rule, string call, Func<NetPlayer, bool> owns, string? on = null)
     {
         var sender = info.Sender;
         if (sender is null || sender.IsLocal) return true;
@@ -36,15 +36,15 @@ public static class RemoteCalls
             SenderRule.Owner => "who does not own it",
             _ => "who neither runs the bots as the master client nor owns it",
         };
-        return Refuse(receiver, info, call, who, nameReceiver);
+        return Refuse(receiver, info, call, who, on);
     }
 
-    /// <summary>Logs the refusal of a call and returns false.</summary>
-    public static bool Refuse(Component receiver, NetMessageInfo info, string call, string reason, bool nameReceiver = false)
+    /// <summary>Logs the refusal of a call and returns false; <paramref name="on"/> names the object it was made on, when that tells more than the call.</summary>
+    public static bool Refuse(Component receiver, NetMessageInfo info, string call, string reason, string? on = null)
     {
-        string on = nameReceiver ? " on " + receiver.Name : "";
+        string where = on is null ? "" : " on " + on;
         string from = info.Sender?.ToString() ?? "an unknown sender";
-        receiver.World.Log.Error($"\"{call}\"{on} from {from}, {reason}, ignored");
+        receiver.World.Log.Error($"\"{call}\"{where} from {from}, {reason}, ignored");
         return false;
     }
 }

@@ -147,7 +147,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
         if (!AcceptableDamage(info, nameof(DoDamage), damage)) return;
         if (attacker is null || info.Sender is null || attacker.ActorNumber != info.Sender.ActorNumber)
         {
-            RemoteCalls.Refuse(this, info, nameof(DoDamage), $"naming {attacker?.ToString() ?? "nobody"} as attacker", nameReceiver: true);
+            RemoteCalls.Refuse(this, info, nameof(DoDamage), $"naming {attacker?.ToString() ?? "nobody"} as attacker", on: Name);
             return;
         }
         TakePlayerHit(damage, attacker);
@@ -168,7 +168,7 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     {
         if (!AcceptableDamage(info, nameof(AiDoDamage), damage)) return;
         // Bots strike on the master client that runs them; bot bullets count on the victim's own client.
-        if (!RemoteCalls.Allowed(this, info, SenderRule.MasterOrOwner, nameof(AiDoDamage), nameReceiver: true)) return;
+        if (!RemoteCalls.Allowed(this, info, SenderRule.MasterOrOwner, nameof(AiDoDamage), on: Name)) return;
         if (SpawnProtected() || weKilled) return;
         Hurt();
         float old = currentHp;
@@ -179,14 +179,14 @@ public sealed class PlayerDamage : Component, IFallDamageReceiver
     [NetRpc]
     public void DoSwapTeams(NetMessageInfo info)
     {
-        if (!RemoteCalls.Allowed(this, info, SenderRule.Owner, nameof(DoSwapTeams), nameReceiver: true)) return;
+        if (!RemoteCalls.Allowed(this, info, SenderRule.Owner, nameof(DoSwapTeams), on: Name)) return;
         Perish(new Death(DeathCause.TeamSwap));
     }
 
     /// <summary>A peer's damage amount must be finite and not negative.</summary>
     private bool AcceptableDamage(NetMessageInfo info, string call, float damage)
         => DamageRules.IsAcceptable(damage)
-           || RemoteCalls.Refuse(this, info, call, "with damage " + damage.ToString(System.Globalization.CultureInfo.InvariantCulture), nameReceiver: true);
+           || RemoteCalls.Refuse(this, info, call, "with damage " + damage.ToString(System.Globalization.CultureInfo.InvariantCulture), on: Name);
 
     // ------------------------------------------------------------------ death
 
