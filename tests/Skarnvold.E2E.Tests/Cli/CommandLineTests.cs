@@ -4,11 +4,14 @@ public class CommandLineTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
 
+    /// <summary>The boot scene is the online menu, which connects at once: each run gets a server of its own.</summary>
+    private static string[] OwnServer() => ["--embedded-port", GameProcess.FreeUdpPort().ToString()];
+
     [Fact]
     public void HeadlessRunStepsTheBootSceneAndExitsCleanly()
     {
         var profile = GameProcess.TempProfile();
-        var r = GameProcess.Run(["--headless", "--frames", "120", "--profile", profile], Timeout);
+        var r = GameProcess.Run(["--headless", "--frames", "120", "--profile", profile, .. OwnServer()], Timeout);
         Assert.False(r.TimedOut);
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("headless run done: 120 frames", r.Out);
@@ -54,7 +57,7 @@ public class CommandLineTests
     {
         var profile = GameProcess.TempProfile();
         File.WriteAllText(profile, "garbage garbage garbage garbage garbage garbage garbage garbage garbage");
-        var r = GameProcess.Run(["--headless", "--frames", "5", "--profile", profile], Timeout);
+        var r = GameProcess.Run(["--headless", "--frames", "5", "--profile", profile, .. OwnServer()], Timeout);
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("moved aside", r.Err);
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(profile)!, "profile.db.broken-*"));
@@ -66,12 +69,12 @@ public class CommandLineTests
         var profile = GameProcess.TempProfile();
         var script = Path.Combine(Path.GetDirectoryName(profile)!, "input.txt");
         File.WriteAllText(script, "0 tap Space\n10 hold w 5\n30 quit\n");
-        var r = GameProcess.Run(["--headless", "--script", script, "--profile", profile], Timeout);
+        var r = GameProcess.Run(["--headless", "--script", script, "--profile", profile, .. OwnServer()], Timeout);
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("headless run done: 31 frames", r.Out);
 
         File.WriteAllText(script, "0 wiggle\n");
-        r = GameProcess.Run(["--headless", "--frames", "3", "--script", script, "--profile", profile], Timeout);
+        r = GameProcess.Run(["--headless", "--frames", "3", "--script", script, "--profile", profile, .. OwnServer()], Timeout);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("line 1", r.Err);
     }

@@ -44,8 +44,11 @@ public class MatchRulesWithBodiesScenarios
         Assert.All(p, c => Assert.Equal(2, c.RoomProp(RoomProperties.Team1Score)));
         Assert.Equal(new[] { (1, 0), (0, 1), (0, 1) }, p.Select(c => c.Read(() => (m_PrefsHandler.GetInt(ProfileKeys.Win, 0), m_PrefsHandler.GetInt(ProfileKeys.Lose, 0)))).ToArray());
 
+        int spawnsBefore = second.LogLines.Count(l => l.StartsWith("spawned in", StringComparison.Ordinal));
         s.StepSeconds(5.6f);
         s.StepSeconds(3f); // the dead players' own respawn countdowns run out meanwhile
+        // The last kill's victim is put down once, by the restart, not first by its own countdown.
+        Assert.Equal(1, second.LogLines.Count(l => l.StartsWith("spawned in", StringComparison.Ordinal)) - spawnsBefore);
         foreach (var c in p)
         {
             Assert.False(c.Manager!.roundEnded);

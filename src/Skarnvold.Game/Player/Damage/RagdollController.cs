@@ -72,11 +72,33 @@ public sealed class RagdollController : Component
 
     public void _respawnAfter()
     {
-        timer -= 1;
+        if (timer > 0) timer -= 1;
         if (timer > 0) return;
+        var manager = RoomMultiplayerMenu.instance;
+        // Killed by the round's last kill: the restart spawns every team player, so spawning here
+        // as well would put the player down twice within half a second. Look on until it has.
+        if (manager is not null && manager.roundEnded)
+        {
+            if (!_awaitingRestart) StartCoroutine(AwaitRestart(manager));
+            return;
+        }
+        Finish(spawn: true);
+    }
+
+    private bool _awaitingRestart;
+
+    private IEnumerator AwaitRestart(RoomMultiplayerMenu manager)
+    {
+        _awaitingRestart = true;
+        while (manager && manager.roundEnded && !manager.Player) yield return null;
+        Finish(spawn: !manager || !manager.Player);
+    }
+
+    private void Finish(bool spawn)
+    {
         clearCamera();
         var net = World.GetSystem<NetClient>();
-        if (net?.LocalPlayer.CustomProperties[PlayerProperties.TeamName] is string team && team.Length > 0)
+        if (spawn && net?.LocalPlayer.CustomProperties[PlayerProperties.TeamName] is string team && team.Length > 0)
             RoomMultiplayerMenu.instance?.SpawnPlayer(team);
         // The freeze routine ends with this component; the body must not keep falling.
         Freeze();
