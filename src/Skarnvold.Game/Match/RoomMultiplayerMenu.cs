@@ -431,6 +431,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         var spawn = slot.spawnPoints[World.Random.Range(0, slot.spawnPoints.Count)];
         Player = net.Instantiate(path, spawn.Position, spawn.Rotation, 0);
         if (!Player) return;
+        // Only the owner's copy knows the choice; its character data sends the skin to everyone.
+        if (Player!.GetComponent<Progression.m_CharacterData>() is { } character) character.prefabName = path[folder.Length..];
         Log.Info($"spawned in {teamName} at ({spawn.Position.X:0.##}, {spawn.Position.Y:0.##}, {spawn.Position.Z:0.##})");
         Player!.Name = net.NickName;
         HideRoomCamera();

@@ -13,6 +13,7 @@ public static class CharacterSteps
     public static IReadOnlyList<CharacterStep> Player =>
     [
         CharacterTemplates.Body,
+        CharacterSkins.Step,
         PlayerDamageSetup.Step,
         PlayerRig.Step,
         GunTemplates.Step,

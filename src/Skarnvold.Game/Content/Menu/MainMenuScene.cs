@@ -16,15 +16,18 @@ public static class MainMenuScene
     /// <summary>Built in this order; a later section draws over an earlier one.</summary>
     public static readonly List<Action<MenuContext>> Sections =
     [
+        // First: its privacy panel applies a stored decision before the others start the ad service.
+        ServicesSection.Build,
         MenuProfileSection.Build,
         LobbySection.Build,
         LoadoutSection.Build,
+        CharacterSection.Build,
         SettingsPanel.Build,
         ProfileNoticeSection.Build,
     ];
 
     /// <summary>Tabs shown greyed out until their screens exist.</summary>
-    public static readonly string[] LaterTabs = ["Characters", "Single player"];
+    public static readonly string[] LaterTabs = ["Single player"];
 
     public static void Build(Scene scene)
     {

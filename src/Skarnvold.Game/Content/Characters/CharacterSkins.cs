@@ -1,0 +1,107 @@
+using Skarnvold.Engine;
+using Skarnvold.Game.Progression;
+
+namespace Skarnvold.Game.Content.Characters;
+
+/// <summary>
+/// The skins of every character, made in code: three texture sets' worth per character (shirt and
+/// trousers), skin 0 being the template's own cloth. Each skin has a menu icon: the shirt colour
+/// over the skin's pattern, trousers below.
+/// </summary>
+public static class CharacterSkins
+{
+    public const int SkinsPerCharacter = 3;
+    public const string ShirtMaterial = "shirt", PantsMaterial = "pants";
+
+    private static readonly Lazy<Texture2D[]> Patterns = new(() =>
+    [
+        Stripes("skin stripes", 8, 0.6f, 1f),
+        Digital("skin digital", 21),
+        Stripes("skin pinstripe", 3, 0.75f, 1f),
+        Digital("skin urban", 34),
+    ]);
+
+    /// <summary>The step that gives the character its <see cref="m_CharacterData"/> with shirt and trouser sets.</summary>
+    public static readonly CharacterStep Step = new("skin", ["body"], build =>
+    {
+        if (build.Need<TeamCharacter>("body", out _)) Dress(build.Root);
+    });
+
+    /// <summary>Gives a dressed character root its character data with its skins; null without a team character.</summary>
+    public static m_CharacterData? Dress(GameObject root)
+    {
+        if (root.GetComponent<TeamCharacter>() is not { } tc) return null;
+        var data = root.AddComponent<m_CharacterData>();
+        var renderers = root.GetComponentsInChildren<MeshRenderer>(true);
+        int seed = StableSeed(tc.CharacterName);
+        foreach (var (material, offset) in new[] { (ShirtMaterial, 0), (PantsMaterial, 1) })
+        {
+            var set = new r_Texture();
+            set.bonesPlayer.AddRange(renderers.Where(r => r.Material?.Name == material));
+            var own = set.bonesPlayer.FirstOrDefault()?.Material;
+            var cloth = own?.MainTexture ?? CharacterPatterns.Weave;
+            for (int s = 0; s < SkinsPerCharacter; s++)
+            {
+                var texture = s == 0 ? cloth : Patterns.Value[(seed + s * 2 + offset) % Patterns.Value.Length];
+                set.costumePlayer.Add(texture);
+                set.iconPlayer.Add(Icon(tc.CharacterName, s, own?.Color ?? Color.White, texture));
+            }
+            data.textureIconBone.Add(set);
+        }
+        return data;
+    }
+
+    private static int StableSeed(string name)
+    {
+        int h = 17;
+        foreach (char c in name) h = h * 31 + c;
+        return Math.Abs(h % 97);
+    }
+
+    private static Texture2D Icon(string character, int skin, Color tint, Texture2D pattern)
+    {
+        const int n = 48;
+        var t = new Texture2D(n, n, $"icon {character} {skin}");
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var p = pattern.GetPixel(x % pattern.Width, y % pattern.Height);
+                t.SetPixel(x, y, new Color(tint.R * p.R, tint.G * p.G, tint.B * p.B, 1f));
+            }
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D Stripes(string name, int period, float dark, float light)
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n, name);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float v = (x + y) / period % 2 == 0 ? light : dark;
+                t.SetPixel(x, y, new Color(v, v, v));
+            }
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D Digital(string name, int seed)
+    {
+        const int n = 64, cell = 4;
+        var rng = new Random(seed);
+        var tones = new float[n / cell, n / cell];
+        for (int i = 0; i < n / cell; i++)
+            for (int j = 0; j < n / cell; j++)
+                tones[i, j] = 0.45f + 0.55f * rng.Next(3) / 2f;
+        var t = new Texture2D(n, n, name);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float v = tones[x / cell, y / cell];
+                t.SetPixel(x, y, new Color(v, v * 0.98f, v * 0.95f));
+            }
+        t.Apply();
+        return t;
+    }
+}

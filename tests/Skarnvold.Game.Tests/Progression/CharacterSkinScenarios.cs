@@ -1,0 +1,190 @@
+using Skarnvold.Engine;
+using Skarnvold.Game.Content.Characters;
+using Skarnvold.Game.Match;
+using Skarnvold.Game.Progression;
+using Skarnvold.Game.Tests.Lobby;
+using Skarnvold.Game.Tests.Scenario;
+using Skarnvold.Net;
+
+namespace Skarnvold.Game.Tests.Progression;
+
+/// <summary>The character screen's buy-and-select flow in the real menu, and skins in a real match.</summary>
+public class CharacterSkinScenarios
+{
+    private const string Swat = CharacterTemplates.Team1Default, Ranger = "Swat__Ranger_01";
+
+    private static m_CharacterSlots OpenScreen(Scenario.Scenario s, ScenarioClient c)
+    {
+        Assert.NotNull(c.Click("CharactersTab"));
+        var slots = c.Find<m_CharacterSlots>()!;
+        s.StepUntil(() => !slots.Building && c.FindObject(m_CharacterSlots.SlotName(3, "Zombie_Brute", 2)) is not null, "the character lists built");
+        return slots;
+    }
+
+    private static void Rebuilt(Scenario.Scenario s, m_CharacterSlots slots)
+    {
+        s.Step();
+        s.StepUntil(() => !slots.Building, "the lists rebuilt");
+    }
+
+    private static string? Caption(ScenarioClient c, int team, string character, int skin)
+        => c.Read(() => c.FindObject(m_CharacterSlots.SlotName(team, character, skin))?.GetComponentInChildren<Text>(true)?.Value);
+
+    private static int Int(ScenarioClient c, string key) => c.Read(() => m_PrefsHandler.GetInt(key, m_PrefsHandler.NoDefault));
+    private static bool Has(ScenarioClient c, string key) => c.Read(() => m_PrefsHandler.HasKey(key));
+
+    [Fact]
+    public void TheFirstSkinOfEachTeamIsFreeAndEveryOtherSkinHasItsPrice()
+    {
+        using var s = new Scenario.Scenario();
+        var c = MenuScenarios.OpenMenu(s, waitForList: false);
+        OpenScreen(s, c);
+        // The first entry of each folder (ordinal order) is free; a fresh profile's default character
+        // of team 2 is that first one, so it reads as chosen.
+        Assert.Equal("NO", Caption(c, 1, Ranger, 0));
+        Assert.Equal("Price 100", Caption(c, 1, Ranger, 1));
+        Assert.Equal("Price 100", Caption(c, 1, Swat, 0));
+        Assert.Equal("YES", Caption(c, 2, CharacterTemplates.Team2Default, 0));
+        Assert.Equal("Price: 100", Caption(c, 2, CharacterTemplates.Team2Default, 1));
+        Assert.Equal("Price: 100", Caption(c, 2, "_Terrorist_Raider", 0));
+        Assert.Equal("NO", Caption(c, 3, "Zombie_Brute", 0));
+        Assert.Equal("Price: 100", Caption(c, 3, "Zombie_Walker", 2));
+        bool Marked(int team, string ch, int skin) => c.Read(() => c.FindObject(m_CharacterSlots.SlotName(team, ch, skin))!.Transform.GetChild(2).GameObject.ActiveSelf);
+        Assert.True(Marked(2, CharacterTemplates.Team2Default, 0));
+        Assert.False(Marked(1, Ranger, 0));
+        // Reading the screen stored nothing.
+        Assert.False(Has(c, m_CharacterData.SkinKey(Ranger)));
+        Assert.Empty(s.UnexpectedErrors());
+    }
+
+    [Fact]
+    public void BuyingOnceThenSelectingAgainDoesNotPayTwiceAndShortExperienceStoresNothing()
+    {
+        using var s = new Scenario.Scenario();
+        var c = MenuScenarios.OpenMenu(s, waitForList: false);
+        var slots = OpenScreen(s, c);
+        string player1 = c.Read(() => m_PrefsHandler.GetString(ProfileKeys.Player1, null));
+
+        // 60 experience: the 100 of a skin is out of reach.
+        c.Do(() => m_PrefsHandler.SetInt(ProfileKeys.XP, 60));
+        Assert.NotNull(c.Click(m_CharacterSlots.SlotName(1, Ranger, 1)));
+        Rebuilt(s, slots);
+        Assert.True(c.IsActive("cantBuyPan"));
+        Assert.False(Has(c, m_CharacterData.BoughtKey(Ranger, 1)));
+        Assert.False(Has(c, m_CharacterData.SkinKey(Ranger)));
+        Assert.Equal(60, Int(c, ProfileKeys.XP));
+        Assert.Equal(player1, c.Read(() => m_PrefsHandler.GetString(ProfileKeys.Player1, null)));
+        Assert.NotNull(c.Click("CantBuyOk"));
+        s.Step();
+        Assert.False(c.IsActive("cantBuyPan"));
+
+        c.Do(() => m_PrefsHandler.SetInt(ProfileKeys.XP, 250));
+        Assert.NotNull(c.Click(m_CharacterSlots.SlotName(1, Ranger, 1)));
+        Rebuilt(s, slots);
+        Assert.Equal(1, Int(c, m_CharacterData.BoughtKey(Ranger, 1)));
+        Assert.Equal(150, Int(c, ProfileKeys.XP));
+        Assert.Equal(Ranger, c.Read(() => m_PrefsHandler.GetString(ProfileKeys.Player1, null)));
+        Assert.Equal(1, Int(c, m_CharacterData.SkinKey(Ranger)));
+        Assert.Equal("YES", Caption(c, 1, Ranger, 1));
+        Assert.Equal("NO", Caption(c, 1, Ranger, 0));
+
+        // Back to the free skin, then to the bought one: no second payment.
+        Assert.NotNull(c.Click(m_CharacterSlots.SlotName(1, Ranger, 0)));
+        Rebuilt(s, slots);
+        Assert.Equal("NO", Caption(c, 1, Ranger, 1));
+        Assert.NotNull(c.Click(m_CharacterSlots.SlotName(1, Ranger, 1)));
+        Rebuilt(s, slots);
+        Assert.Equal(150, Int(c, ProfileKeys.XP));
+        Assert.Equal("YES", Caption(c, 1, Ranger, 1));
+        Assert.Empty(s.UnexpectedErrors());
+    }
+
+    private static m_CharacterData CopyOf(ScenarioClient viewer, ScenarioClient owner)
+        => viewer.FindAll<m_CharacterData>().Single(d => d.GetComponent<NetView>() is { } v && v.OwnerActorNumber == owner.Actor);
+
+    private static Texture2D? Shirt(m_CharacterData d)
+        => d.textureIconBone[0].bonesPlayer[0].Material!.MainTexture;
+
+    [Fact]
+    public void EveryClientPaintsTheChosenSkinAndALateJoinerSeesEarlierPlayersSkins()
+    {
+        using var s = new Scenario.Scenario();
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var (a, b) = (p[0], p[1]);
+        a.Do(() => { m_PrefsHandler.SetString(ProfileKeys.Player1, Ranger); m_PrefsHandler.SetInt(m_CharacterData.SkinKey(Ranger), 2); });
+        b.Do(() => { m_PrefsHandler.SetString(ProfileKeys.Player2, "_Terrorist_Raider"); m_PrefsHandler.SetInt(m_CharacterData.SkinKey("_Terrorist_Raider"), 1); });
+        a.Click("JoinTeam1Button");
+        b.Click("JoinTeam2Button");
+        s.StepUntil(() => a.FindAll<m_CharacterData>().Length == 2 && b.FindAll<m_CharacterData>().Length == 2, "both characters on both clients");
+        s.StepSeconds(0.5f);
+
+        var late = s.AddClient("late");
+        s.EnterMatch(late, "Royale", GameModes.TDM);
+        s.StepUntil(() => late.FindAll<m_CharacterData>().Length == 2, "the late joiner sees both characters");
+        s.StepSeconds(0.5f);
+        foreach (var (viewer, owner, skin, name) in new[] { (b, a, 2, Ranger), (late, a, 2, Ranger), (a, b, 1, "_Terrorist_Raider"), (late, b, 1, "_Terrorist_Raider"), (a, a, 2, Ranger) })
+        {
+            var d = CopyOf(viewer, owner);
+            Assert.Equal(name, d.GetComponent<TeamCharacter>()!.CharacterName);
+            Assert.Equal(skin, d.skinId);
+            Assert.Same(d.textureIconBone[0].costumePlayer[skin], Shirt(d));
+            Assert.Same(d.textureIconBone[1].costumePlayer[skin], d.textureIconBone[1].bonesPlayer[0].Material!.MainTexture);
+        }
+        Assert.Empty(s.UnexpectedErrors());
+    }
+
+    [Fact]
+    public void ASkinCallFromAnotherThanTheOwnerIsRefused()
+    {
+        using var s = new Scenario.Scenario();
+        var p = s.Match("Royale", GameModes.TDM, 2);
+        var (a, b) = (p[0], p[1]);
+        a.Click("JoinTeam1Button");
+        b.Click("JoinTeam2Button");
+        s.StepUntil(() => a.FindAll<m_CharacterData>().Length == 2 && b.FindAll<m_CharacterData>().Length == 2, "both characters on both clients");
+        s.StepSeconds(0.5f);
+        var onB = CopyOf(b, a);
+        s.ExpectError("\"RPCSkin\"");
+        b.Do(() => onB.GetComponent<NetView>()!.Rpc(nameof(m_CharacterData.RPCSkin), CallTarget.Others, 2));
+        s.StepSeconds(0.5f);
+        Assert.Equal(0, CopyOf(a, a).skinId);
+        Assert.Contains(a.ErrorLines, l => l.Contains("RPCSkin"));
+    }
+
+    [Fact]
+    public void TheThreeMaterialLayoutPutsEachSetOnItsSlots()
+    {
+        var world = new World();
+        using var _ = world.Enter();
+        var root = new GameObject(world, "Character");
+        var data = root.AddComponent<m_CharacterData>();
+        data.isThreeMatMesh = true;
+        var owners = new List<MeshRenderer>();
+        var slots = new MeshRenderer[4, 3];
+        for (int i = 0; i < 4; i++)
+        {
+            var r = new GameObject(world, "R" + i);
+            r.Transform.SetParent(root.Transform, false);
+            slots[i, 0] = MeshRenderer.Create(r, PrimitiveType.Cube, new Material("slot0"));
+            for (int k = 1; k < 3; k++)
+            {
+                var sub = new GameObject(world, $"R{i}.{k}");
+                sub.Transform.SetParent(r.Transform, false);
+                slots[i, k] = MeshRenderer.Create(sub, PrimitiveType.Cube, new Material("slot" + k));
+            }
+            owners.Add(slots[i, 0]);
+        }
+        var sets = Enumerable.Range(0, 3).Select(n => new r_Texture
+        {
+            costumePlayer = [Texture2D.Solid(Color.White, $"set{n} skin0"), Texture2D.Solid(Color.White, $"set{n} skin1")],
+            bonesPlayer = n == 0 ? owners : [],
+        }).ToList();
+        data.textureIconBone = sets;
+        data.Paint(1);
+        // set 0: R0 slot 0, R1 slot 2, R2 slot 1, R3 slot 1; set 1: R0 1, R1 0, R2 0, R3 0; set 2: R0 2, R1 1, R2 2, R3 2.
+        int[][] expected = [[0, 1, 2], [1, 2, 0], [1, 0, 2], [1, 0, 2]];
+        for (int i = 0; i < 4; i++)
+            for (int k = 0; k < 3; k++)
+                Assert.Equal($"set{expected[i][k]} skin1", slots[i, k].Material!.MainTexture!.Name);
+    }
+}

@@ -1,0 +1,173 @@
+using Skarnvold.Engine;
+using Skarnvold.Game.Content.Menu;
+using Skarnvold.Game.Progression;
+using Skarnvold.Game.Services;
+using Skarnvold.Game.Tests.Content;
+
+namespace Skarnvold.Game.Tests.Services;
+
+/// <summary>
+/// The consent, privacy and rating prompts and the rank-up video of the menu "Main", over a profile
+/// file that survives restarts of the game, pressed through the widgets as a player would.
+/// </summary>
+public sealed class MenuPromptTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "skarnvold-prompts-" + Guid.NewGuid().ToString("N"));
+    private string Profile => Path.Combine(_dir, "profile.db");
+
+    public MenuPromptTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>One run of the game: the menu on the profile file, with the link opener replaced.</summary>
+    private sealed class Run : IDisposable
+    {
+        private readonly MapWorld _w = new();
+        public readonly List<string> Opened = new();
+
+        public Run(string profile)
+        {
+            World.Store = KeyValueStore.Open(profile, World.Log);
+            LinkOpener.Opener = Opened.Add;
+            World.GetOrAddSystem<WidgetSystem>();
+            World.Scenes.LoadNow(MainMenuScene.Name);
+            Steps(3);
+        }
+
+        public World World => _w.World;
+        public void Steps(int n) { for (int i = 0; i < n; i++) World.Step(0.02f); }
+        public bool Shown(string name) => World.Find(name) is { ActiveInHierarchy: true };
+
+        public void Press(string name)
+        {
+            World.Input.PointerLocked = false;
+            Assert.NotNull(World.GetOrAddSystem<WidgetSystem>().Click(name));
+            Steps(1);
+        }
+
+        public string[] AdLines => World.Log.Captured.Select(l => l.Text).Where(t => t.StartsWith("Ads: initialised") || t.StartsWith("Ads: user consent")).ToArray();
+
+        public void Dispose()
+        {
+            Assert.Empty(_w.Errors);
+            World.Store.Dispose();
+            _w.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(null, null, "Ads: initialised with house ads only, consent not asked")]
+    [InlineData("PrivacyAccept", true, "Ads: initialised with house ads only, consent given")]
+    [InlineData("PrivacyDecline", false, "Ads: initialised with house ads only, consent refused")]
+    public void ThePrivacyPanelIsOfferedOnTheFirstStartOnlyAndItsAnswerIsInForceAtTheNextInitialisation(string? answer, bool? consent, string initLine)
+    {
+        using (var first = new Run(Profile))
+        {
+            Assert.True(first.Shown(ServicesSection.PrivacyName));
+            Assert.Equal(1, first.World.Store.GetInt(m_Privacy.TrueKey, -1));
+            Assert.Equal(1, first.World.Store.GetInt(m_Privacy.FalseKey, -1));
+            if (answer is not null)
+            {
+                first.Press(answer);
+                Assert.False(first.Shown(ServicesSection.PrivacyName));
+            }
+        }
+        using var second = new Run(Profile);
+        Assert.False(second.Shown(ServicesSection.PrivacyName));
+        var ads = GameAds.For(second.World);
+        Assert.True(ads.IsInitialized);
+        Assert.Equal(consent, ads.UserConsent);
+        // The first initialisation of the run already knows the decision.
+        Assert.Equal(initLine, second.AdLines.First(l => l.StartsWith("Ads: initialised")));
+    }
+
+    [Fact]
+    public void ARefusalDecidesWhenBothAnswersWereStored()
+    {
+        using (var first = new Run(Profile))
+        {
+            first.World.Store.SetInt(m_Privacy.TrueKey, 0);
+            first.World.Store.SetInt(m_Privacy.FalseKey, 0);
+        }
+        using var second = new Run(Profile);
+        Assert.False(GameAds.For(second.World).UserConsent);
+    }
+
+    [Fact]
+    public void TheConsentPromptGoesAwayForGoodOnceAnswered()
+    {
+        using (var first = new Run(Profile))
+        {
+            Assert.True(first.Shown(ServicesSection.ConsentName));
+            first.Press("ConsentPolicyBtn");
+            Assert.Equal([ServiceLinks.DefaultPrivacyPolicy], first.Opened);
+            first.Press("ConsentRandom");
+            Assert.False(first.Shown(ServicesSection.ConsentName));
+            Assert.Equal(1, first.World.Store.GetInt(UserConsents.Key));
+        }
+        using var second = new Run(Profile);
+        Assert.False(second.Shown(ServicesSection.ConsentName));
+    }
+
+    [Theory]
+    [InlineData("RateNever", 0, false)]
+    [InlineData("RateNow", 1, true)]
+    [InlineData("RateLater", 1, false)]
+    public void TheRatingInvitationShowsOnTheFirstStartAndNeverAfterANeverAsk(string answer, int stored, bool opensStorePage)
+    {
+        using (var first = new Run(Profile))
+        {
+            first.World.Store.SetString(ServiceLinks.StorePageKey, "https://store.example.net/skarnvold");
+            Assert.True(first.Shown(ServicesSection.RatingName));
+            first.Press(answer);
+            Assert.False(first.Shown(ServicesSection.RatingName));
+            Assert.Equal(stored, first.World.Store.GetInt(m_Rating.Key, -1));
+            Assert.Equal(opensStorePage ? ["https://store.example.net/skarnvold"] : Array.Empty<string>(), first.Opened);
+        }
+        for (int start = 0; start < 2; start++)
+        {
+            using var later = new Run(Profile);
+            // After the first start the menu builds the invitation hidden, and "never" keeps it so.
+            Assert.False(later.Shown(ServicesSection.RatingName));
+            Assert.Equal(stored, later.World.Store.GetInt(m_Rating.Key, -1));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void TheRankUpVideoRaisesTheLevelByExactlyOneOnlyWhenItRanOut(bool skip, int gained)
+    {
+        using var run = new Run(Profile);
+        int before = m_PrefsHandler.GetInt(ProfileKeys.Level, 1);
+        GameAds.For(run.World).HouseVideoSeconds = 2f;
+        run.Press(ServicesSection.RankUpName);
+        Assert.True(run.Shown(HouseVideoPanel.ObjectName));
+        Assert.Equal("Reward in 2 s", run.World.Find(HouseVideoPanel.CountdownName)!.GetComponent<Text>()!.Value);
+        run.Steps(30);
+        Assert.Equal("Reward in 2 s", run.World.Find(HouseVideoPanel.CountdownName)!.GetComponent<Text>()!.Value);
+        Assert.Equal(before, m_PrefsHandler.GetInt(ProfileKeys.Level, 1));
+        if (skip) run.Press(HouseVideoPanel.SkipName);
+        run.Steps(150);
+        Assert.False(run.Shown(HouseVideoPanel.ObjectName));
+        Assert.Equal(before + gained, m_PrefsHandler.GetInt(ProfileKeys.Level, 1));
+        Assert.Contains(run.World.Log.Captured, l => l.Text == (skip ? "Ad skipped -> no reward for you" : "Give reward"));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/a b", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    public void OnlyWebAddressesAreHandedToTheOpener(string url, bool opened)
+    {
+        using var w = new MapWorld();
+        var got = new List<string>();
+        LinkOpener.Opener = got.Add;
+        Assert.Equal(opened, LinkOpener.Open(url));
+        Assert.Equal(opened ? 1 : 0, got.Count);
+    }
+}
