@@ -24,6 +24,7 @@ public static class GameSetup
         world.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         world.Scenes.Register(BoxFieldScene.Name, BoxFieldScene.Build);
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        world.Scenes.Register(SinglePlayerScene.Name, SinglePlayerScene.Build);
         MapCatalog.Register(world);
         GunContent.Register(world);
         ProjectileTemplates.Register(world);

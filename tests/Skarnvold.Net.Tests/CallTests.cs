@@ -7,6 +7,45 @@ public class CallTests
 {
     private static List<string> Seen(TestClient c, int view) => c.ProbeOf(view)?.Seen ?? throw new Xunit.Sdk.XunitException($"{c} has no view {view}");
 
+    /// <summary>Announces itself from its creation hook, as a freshly spawned character does.</summary>
+    private sealed class AnnouncesAtCreation : Engine.Component
+    {
+        protected override void Awake()
+        {
+            var view = GetComponent<NetView>()!;
+            if (!view.IsMine) return;
+            view.Rpc("Note", CallTarget.Others, 7);
+            view.Rpc("Note", CallTarget.AllBuffered, 8);
+        }
+    }
+
+    [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void CallsMadeWhileANetworkObjectIsBeingCreatedReachTheOthersAndLaterJoiners(string transport)
+    {
+        const string path = "Probe/AnnouncesAtCreation";
+        using var cl = new Cluster(transport);
+        var a = cl.AddClient();
+        var b = cl.AddClient();
+        var c = cl.AddClient();
+        foreach (var x in cl.Clients)
+            x.World.Resources.RegisterTemplate(path, go => { go.AddComponent<CallProbe>(); go.AddComponent<AnnouncesAtCreation>(); });
+        cl.Create(a, "R");
+        cl.Join(b, "R");
+        cl.WaitUntil(() => a.Net.Room?.PlayerCount == 2 && b.Net.Room?.PlayerCount == 2, "two players");
+
+        NetView view;
+        using (a.World.Enter()) view = a.Net.Instantiate(path, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetView>()!;
+        int v = view.ViewId;
+        cl.WaitUntil(() => b.ProbeOf(v)?.Seen.Count == 2, "both calls on b");
+        Assert.Equal(["Note 7", "Note 8"], Seen(b, v));
+
+        cl.Join(c, "R");
+        cl.WaitUntil(() => c.ProbeOf(v)?.Seen.Count == 1, "the buffered call on the later joiner");
+        cl.Settle();
+        Assert.Equal(["Note 8"], Seen(c, v));
+        Assert.Equal(["Note 8"], Seen(a, v));
+    }
+
     [Theory, MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
     public void EachTargetReachesTheClientsItNames(string transport)
     {

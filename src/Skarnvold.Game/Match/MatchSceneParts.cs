@@ -18,4 +18,8 @@ public sealed class MatchSceneParts
     public List<Transform> BotSpawns { get; init; } = new();
     /// <summary>The templates of the online bots.</summary>
     public List<ObjectTemplate> BotPool { get; init; } = new();
+    /// <summary>The map's "Wave Survival" series, in order.</summary>
+    public List<Bots.WaveConfig> Waves { get; init; } = new();
+    /// <summary>The map's Gun Game progression, first gun first.</summary>
+    public List<string> GunProgression { get; init; } = new();
 }

@@ -41,12 +41,30 @@ public static class MatchSceneSetup
         manager.AISpawnPoints.AddRange(parts.BotSpawns);
         manager.aiPool.AddRange(parts.BotPool);
 
+        var waves = network.GetComponent<Bots.m_WaveManager>() ?? network.AddComponent<Bots.m_WaveManager>();
+        if (parts.Waves.Count > 0) waves.WaveList = parts.Waves.ToList();
+        AddGunGame(world, hud, parts.GunProgression);
+
         // The kill feed and the chat speak through the manager's view.
         if (network.GetComponent<WhoKilledWho>() is null) network.AddComponent<WhoKilledWho>();
         var chat = network.GetComponent<MultiplayerChat>() ?? network.AddComponent<MultiplayerChat>();
         (chat.chatScrollRect, chat.chatInputField) = ChatPanel.Find(world);
         chat.chatMessagePrefab = ChatPanel.LineTemplate(world);
         return manager;
+    }
+
+    /// <summary>The scene's Gun Game controller with the map's progression and its promotion line on the HUD.</summary>
+    private static void AddGunGame(World world, r_GameUIController hud, List<string> guns)
+    {
+        var go = new GameObject(world, "GunGameController");
+        var controller = go.AddComponent<r_GunGameController>();
+        controller.m_Guns = guns.ToList();
+        controller.m_Clip = world.Resources.Load<AudioClip>("Sounds/Wave/Start");
+        var text = WidgetFactory.Text(hud, "UpgradeUpText", "NEW GUN!", new System.Numerics.Vector2(600, 56), 40, TextAnchor.MiddleCenter);
+        text.Rect.Place(new System.Numerics.Vector2(0.5f, 0.42f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(600, 56));
+        text.Color = new Color(1f, 0.85f, 0.3f, 1f);
+        text.GameObject.SetActive(false);
+        controller.UpgradeUp = text.GameObject;
     }
 
     /// <summary>The first object with the tag, also among objects of a scene still being built (not yet active).</summary>

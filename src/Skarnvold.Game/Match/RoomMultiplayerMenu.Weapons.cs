@@ -66,4 +66,35 @@ public sealed partial class RoomMultiplayerMenu
         AllowedWeapons = allowed ?? "";
         ChangeWeaponAutomatically = true;
     }
+
+    /// <summary>The allowed text becomes the starting gun's code.</summary>
+    public void SetupGunGameWeapons(string gunCode) => ApplyScan(gunCode ?? "", 25);
+
+    /// <summary>Gun Game: the progression sets the starting gun and the kill target.</summary>
+    private void StartGunGame()
+    {
+        var controller = r_GunGameController.instance;
+        if (controller is null || controller.m_Guns.Count == 0)
+        {
+            Log.Warning("Gun Game without a gun progression on this map; the match has no kill target");
+            return;
+        }
+        SetupGunGameWeapons(controller.GetCurrentGunFromArray());
+        RoundKills = controller.m_Guns.Count - 1;
+        Log.Info("Round Killed [GunGame] : " + RoundKills);
+        Log.Info("Round Kills For GunGame [" + RoundKills + "] Guns Count [" + controller.m_Guns.Count + "]");
+    }
+
+    /// <summary>The master client hands out the current wave's guns: a clear, then the new text, both kept for later joiners.</summary>
+    public void RecheckWaveWeapons()
+    {
+        var net = Net;
+        if (net is null || !net.IsMasterClient) return;
+        var director = Bots.m_WaveManager.instance;
+        string source = director is not null && director.CurrentWave >= 0 && director.CurrentWave < director.WaveList.Count
+            ? director.WaveList[director.CurrentWave].GunsAllowed ?? ""
+            : "";
+        View?.Rpc(nameof(RPCClearAllowed), CallTarget.AllBuffered);
+        View?.Rpc(nameof(RPCSetAllowedWeapons), CallTarget.AllBuffered, CombineString(ScanCodes(source, 25)));
+    }
 }

@@ -150,6 +150,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         if (AISpawnPoints.Count == 0)
             AISpawnPoints.AddRange(World.FindAllWithTag("waveSpawn").Select(g => g.Transform));
         RenderSettings.For(World).Fog = Rules.Fog;
+        if (Rules.KillTarget == KillTargetRule.GunProgression) StartGunGame();
     }
 
     protected override void OnDestroy()

@@ -52,9 +52,18 @@ public sealed partial class NetClient
         if (id == 0) return FailNull($"network instantiation of \"{path}\": no free view id");
         int owner = roomOwned ? 0 : _localPlayer.ActorNumber;
         using var scope = World.Enter();
-        var go = Build(template, path, id, owner, _localPlayer.ActorNumber, position, rotation, data);
+        // The others must hear of the object before any call its creation hooks make on it, or the
+        // server drops those calls for a view it does not know yet.
         if (!_offline) Send(new InstantiateMsg(id, roomOwned, path, position, rotation, group, data));
-        return go;
+        try
+        {
+            return Build(template, path, id, owner, _localPlayer.ActorNumber, position, rotation, data);
+        }
+        catch
+        {
+            if (!_offline) Send(new DestroyMsg(id));
+            throw;
+        }
     }
 
     private int AllocateViewId()

@@ -192,7 +192,10 @@ public class MenuScenarios
         s.EnterMatch(c, "Royale", GameModes.DM, offline: true);
         Assert.True(c.Net.OfflineMode);
         c.Do(() => c.Manager!.LeaveRoom());
-        s.StepUntil(() => c.SceneName == MainMenuScene.Name, "the menu after the offline match");
+        s.StepUntil(() => c.SceneName == SinglePlayerScene.Name, "the single-player menu after the offline match");
+        s.Step(2);
+        Assert.NotNull(c.Click("BackButton"));
+        s.StepUntil(() => c.SceneName == MainMenuScene.Name, "the online menu from the single-player menu");
         s.StepUntil(() => c.Net.InLobby && c.IsActive("LobbyPan"), "the online room list");
         Assert.False(c.Net.OfflineMode);
     }

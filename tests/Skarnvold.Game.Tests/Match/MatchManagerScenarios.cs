@@ -1,4 +1,5 @@
 using Skarnvold.Engine;
+using Skarnvold.Game.Bots;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Services;
 using Skarnvold.Game.Tests.Scenario;
@@ -215,8 +216,7 @@ public class MatchManagerScenarios
         Assert.True(m.isLeaving);
         Assert.False(a.Net.InRoom);
         Assert.False(a.World.Input.PointerLocked);
-        // No single-player menu in this build: the online menu stands in.
-        s.StepUntil(() => a.SceneName == RoomMultiplayerMenu.OnlineMenuScene, "a in the menu", 180);
+        s.StepUntil(() => a.SceneName == RoomMultiplayerMenu.OfflineMenuScene, "a in the single-player menu", 180);
     }
 
     [Fact]

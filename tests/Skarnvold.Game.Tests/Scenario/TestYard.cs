@@ -19,11 +19,6 @@ public sealed class KillFeedProbe : Component
     public void PlayerJoinedTeam(string team) => Joined.Add(team);
 }
 
-/// <summary>Stands in for the room's wave director, which the manager switches off outside "Wave Survival".</summary>
-public sealed class m_WaveManager : Component, IWaveDirector
-{
-}
-
 /// <summary>
 /// A small map for scenario tests, "Yard": a camera, the "EnableHelper" root, music objects, two
 /// spawn points per team slot, composed with the match like every map; and test characters in
@@ -34,9 +29,16 @@ public static class TestYard
     public const string Name = "Yard";
     public const string Team3Character = "Walker";
 
-    public static void Register(World world)
+    /// <summary>The yard with a wave series, for the wave director.</summary>
+    public const string WaveName = "WaveYard";
+
+    /// <summary>Registers the yard, and "WaveYard" with the given series when there is one.</summary>
+    public static void Register(World world) => Register(world, null);
+
+    public static void Register(World world, List<Skarnvold.Game.Bots.WaveConfig>? waves)
     {
-        world.Scenes.Register(Name, Build);
+        world.Scenes.Register(Name, s => Build(s, null));
+        if (waves is not null) world.Scenes.Register(WaveName, s => Build(s, waves));
         foreach (var path in new[]
         {
             Teams.Team1Folder + Teams.DefaultTeam1Character,
@@ -55,7 +57,7 @@ public static class TestYard
             world.Resources.Unregister(p);
     }
 
-    private static void Build(Scene scene)
+    private static void Build(Scene scene, List<Skarnvold.Game.Bots.WaveConfig>? waves)
     {
         var world = World.RequireCurrent();
         var camera = new GameObject(world, "Room Camera") { Tag = Camera.MainCameraTag };
@@ -66,7 +68,6 @@ public static class TestYard
         var zombie = new GameObject(world, "Music Zombie");
         var network = new GameObject(world, MatchSceneSetup.NetworkTag) { Tag = MatchSceneSetup.NetworkTag };
         network.AddComponent<KillFeedProbe>();
-        network.AddComponent<m_WaveManager>();
         static List<SpawnPoint> Two(float x) => [new(new Vector3(x, 0, 0)), new(new Vector3(x, 0, 4))];
         MatchSceneSetup.Compose(world, new MatchSceneParts
         {
@@ -76,6 +77,7 @@ public static class TestYard
             RoomCamera = camera,
             MusicShooterModes = shooter,
             MusicZombieModes = zombie,
+            Waves = waves ?? [],
         });
     }
 }

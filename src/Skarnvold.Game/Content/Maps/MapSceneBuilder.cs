@@ -68,6 +68,8 @@ public static class MapSceneBuilder
             Playerfind = playerfind,
             BotSpawns = info.BotSpawns.ToList(),
             BotPool = Content.Bots.BotTemplates.OnlinePool(world),
+            Waves = MapModes.For(map.Name).Waves.ToList(),
+            GunProgression = MapModes.For(map.Name).GunProgression.ToList(),
         });
     }
 

@@ -23,11 +23,19 @@ public static class MainMenuScene
         LoadoutSection.Build,
         CharacterSection.Build,
         SettingsPanel.Build,
+        SinglePlayerEntry,
         ProfileNoticeSection.Build,
     ];
 
     /// <summary>Tabs shown greyed out until their screens exist.</summary>
-    public static readonly string[] LaterTabs = ["Single player"];
+    public static readonly string[] LaterTabs = [];
+
+    /// <summary>The "Single player" tab leaves the room service and opens the single-player menu.</summary>
+    private static void SinglePlayerEntry(MenuContext ctx)
+    {
+        var loader = ctx.Canvas.GameObject.AddComponent<Lobby.scene>();
+        ctx.AddLinkTab("Single player", () => loader.loadScene(SinglePlayerScene.Name));
+    }
 
     public static void Build(Scene scene)
     {
@@ -87,9 +95,13 @@ public sealed class MenuContext
     }
 
     private readonly List<(string Name, GameObject Area)> _tabs = new();
+    private readonly List<(string Name, Action Open)> _links = new();
 
     /// <summary>A tab of the top strip that shows <paramref name="area"/> (and hides the other tabs' areas).</summary>
     public void AddTab(string name, Component area) => _tabs.Add((name, area.GameObject));
+
+    /// <summary>A tab of the top strip that goes somewhere else (another scene) instead of showing an area.</summary>
+    public void AddLinkTab(string name, Action open) => _links.Add((name, open));
 
     /// <summary>The tab object's name ("PlayTab", "LoadoutTab").</summary>
     public static string TabName(string tab) => tab.Replace(" ", "") + "Tab";
@@ -106,6 +118,8 @@ public sealed class MenuContext
             b.OnClicked.AddListener(() => tabs.Show(tab));
             tabs.Add(name, area, b);
         }
+        foreach (var (name, open) in _links)
+            TabButton(name, x0 + i++ * (w + gap), w).OnClicked.AddListener(open);
         foreach (var name in later)
         {
             var b = TabButton(name, x0 + i++ * (w + gap), w);

@@ -1,0 +1,183 @@
+using Skarnvold.Engine;
+using Skarnvold.Game.Content.Bots;
+using Skarnvold.Game.Content.Menu;
+using Skarnvold.Game.Content.Missions;
+using Skarnvold.Game.Lobby;
+using Skarnvold.Game.Match;
+using Skarnvold.Game.Progression;
+using Skarnvold.Game.Tests.Scenario;
+using Skarnvold.Net;
+
+namespace Skarnvold.Game.Tests.Lobby;
+
+/// <summary>The single-player menu "MainSP", its mission buttons and the shipped campaign.</summary>
+public class SinglePlayerScenarios
+{
+    private static ScenarioClient OpenSinglePlayer(Scenario.Scenario s)
+    {
+        var c = s.AddClient(connect: false);
+        c.Do(() => c.World.Scenes.LoadNow(MainMenuScene.Name));
+        s.Step(2);
+        Assert.NotNull(c.Click(MenuContext.TabName("Single player")));
+        s.StepUntil(() => c.SceneName == SinglePlayerScene.Name, "the single-player menu");
+        s.Step(2);
+        return c;
+    }
+
+    private static CreateRoomOffline Button(ScenarioClient c, string id)
+        => c.FindObject(SinglePlayerScene.ButtonName(id))!.GetComponent<CreateRoomOffline>()!;
+
+    /// <summary>Locked, open or completed, as the button shows it.</summary>
+    private static string Shown(ScenarioClient c, string id)
+    {
+        var b = Button(c, id);
+        bool lockShown = b.lockIcon!.ActiveSelf, doneShown = b.completedIcon!.ActiveSelf, pressable = b.GetComponent<Button>()!.Interactable;
+        bool details = b.Transform.GetChild(0).GameObject.ActiveSelf;
+        return (lockShown, doneShown, pressable, details) switch
+        {
+            (true, false, false, false) => "locked",
+            (false, false, true, true) => "open",
+            (false, true, true, _) => "completed",
+            _ => $"mixed lock={lockShown} done={doneShown} pressable={pressable} details={details}",
+        };
+    }
+
+    [Fact]
+    public void AFreshProfileOpensOnlyTheFirstMissionAndBackLeadsToTheOnlineMenu()
+    {
+        using var s = new Scenario.Scenario();
+        var c = OpenSinglePlayer(s);
+        var all = MissionCatalog.All;
+        Assert.Equal("open", Shown(c, all[0].Id));
+        Assert.All(all.Skip(1), m => Assert.Equal("locked", Shown(c, m.Id)));
+        Assert.True(c.Net.OfflineMode);
+
+        Assert.NotNull(c.Click("BackButton"));
+        s.StepUntil(() => c.SceneName == MainMenuScene.Name, "the online menu");
+        Assert.False(c.Net.OfflineMode);
+    }
+
+    [Fact]
+    public void WinningAMissionMarksItCompletedAndOpensTheNextBackInTheSinglePlayerMenu()
+    {
+        using var s = new Scenario.Scenario();
+        var c = OpenSinglePlayer(s);
+        var (first, second) = (MissionCatalog.All[0], MissionCatalog.All[1]);
+        Assert.NotNull(c.Click(SinglePlayerScene.ButtonName(first.Id)));
+        Assert.True(c.Logged("Offline Weapons Allowed (" + first.Weapons + ")"));
+        Assert.All(c.FindAll<Button>(), b => Assert.False(b.Interactable));
+        s.StepUntil(() => c.SceneName == first.Map && c.Manager is not null, "the mission's map", 900);
+
+        var room = c.Room!;
+        Assert.StartsWith("Offline", room.Name);
+        Assert.Equal(1, room.MaxPlayers);
+        Assert.Equal((GameModes.DM, first.Map, first.Kills, first.Ai, (byte)first.Bots, first.Weapons, first.Id, second.Id),
+            ((string?)room.CustomProperties[RoomProperties.GameMode], (string?)room.CustomProperties[RoomProperties.Map], (int)room.CustomProperties[RoomProperties.RoundKills]!,
+             (string?)room.CustomProperties[RoomProperties.AIAllowed], (byte)room.CustomProperties[RoomProperties.MaxBots]!, (string?)room.CustomProperties[RoomProperties.WeaponsAllowed],
+             (string?)room.CustomProperties[RoomProperties.MapUID], (string?)room.CustomProperties[RoomProperties.NextMapUID]));
+
+        s.StepSeconds(0.5f);
+        Assert.NotNull(c.Click("JoinTeam1Button"));
+        s.StepUntil(() => c.Manager!.Player is not null, "the local character");
+        c.Do(() => c.Me.SetCustomProperties(new PropertyTable { { PlayerProperties.Kills, first.Kills } }));
+        s.StepUntil(() => c.SceneName == SinglePlayerScene.Name, "back in the single-player menu", 900);
+        s.Step(2);
+
+        Assert.Equal("completed", Shown(c, first.Id));
+        Assert.Equal("open", Shown(c, second.Id));
+        Assert.All(MissionCatalog.All.Skip(2), m => Assert.Equal("locked", Shown(c, m.Id)));
+        Assert.True(c.Read(() => m_PrefsHandler.GetBool(first.Id, m_PrefsHandler.NoDefault)));
+        Assert.False(c.Read(() => m_PrefsHandler.GetBool(second.Id, m_PrefsHandler.NoDefault)));
+    }
+
+    [Fact]
+    public void PressingALockedMissionMakesNoRoom()
+    {
+        using var s = new Scenario.Scenario();
+        var c = OpenSinglePlayer(s);
+        c.Do(() => Button(c, MissionCatalog.All[1].Id).CreateRoom());
+        s.Step(3);
+        Assert.False(c.Net.InRoom);
+        Assert.Equal(SinglePlayerScene.Name, c.SceneName);
+    }
+
+    [Fact]
+    public void TheLoadingTextCountsDownEverySecondAndOnBelowZero()
+    {
+        using var s = new Scenario.Scenario();
+        var c = s.AddClient(connect: false);
+        var text = c.Read(() =>
+        {
+            var t = WidgetFactory.Text(WidgetFactory.Canvas(c.World, "loading"), "Count", "", new System.Numerics.Vector2(600, 40));
+            t.GameObject.AddComponent<CountDown>().countdown = t;
+            return t;
+        });
+        s.Step(2);
+        Assert.Equal(CountDown.Prefix + "60", text.Value);
+        s.StepSeconds(1.05f);
+        Assert.Equal(CountDown.Prefix + "59", text.Value);
+        s.StepSeconds(60f);
+        Assert.Equal(CountDown.Prefix + "-1", text.Value);
+    }
+
+    [Fact]
+    public void EscapeAsksTheGameToQuit()
+    {
+        using var s = new Scenario.Scenario();
+        var c = s.AddClient(connect: false);
+        c.Do(() => new GameObject(c.World, "quit").AddComponent<QuitOnEscapeOrBack>());
+        s.Step(2);
+        Assert.False(Application.QuitRequested(c.World));
+        c.Tap(KeyCode.Escape);
+        s.Step(2);
+        Assert.True(Application.QuitRequested(c.World));
+    }
+}
+
+/// <summary>The shipped campaign read as data.</summary>
+public class CampaignTests
+{
+    private static readonly IReadOnlyList<Mission> All = MissionCatalog.All;
+
+    [Fact]
+    public void TheCampaignCoversTheFourMapsAndGrowsInEveryMeasure()
+    {
+        Assert.True(All.Count >= 8, $"{All.Count} missions");
+        Assert.Equal(All.Count, All.Select(m => m.Id).Distinct().Count());
+        Assert.True(All[0].Open);
+        Assert.All(All.Skip(1), m => Assert.False(m.Open, m.Id));
+        var world = new World();
+        using (world.Enter()) GameSetup.Configure(world);
+        Assert.Equal(4, All.Select(m => m.Map).Distinct().Count());
+        Assert.All(All, m => Assert.True(world.Scenes.Has(m.Map), m.Map));
+        for (int i = 1; i < All.Count; i++)
+        {
+            var (a, b) = (All[i - 1], All[i]);
+            Assert.True(b.Bots >= a.Bots && b.Kills > a.Kills, $"{b.Id} does not grow from {a.Id}");
+            var codesA = Codes(a.Weapons);
+            Assert.Superset(codesA, Codes(b.Weapons));
+        }
+        Assert.True(All[^1].Bots > All[0].Bots);
+        Assert.True(Codes(All[^1].Weapons).Count > Codes(All[0].Weapons).Count);
+        Assert.True(All[^1].Ai.Split(',').Length > All[0].Ai.Split(',').Length);
+    }
+
+    [Fact]
+    public void EveryMissionNamesShippedBotFoldersAndWeaponCodes()
+    {
+        var codes = Enumerable.Range(1, 18).Select(WeaponCodes.Code).ToHashSet();
+        foreach (var m in All)
+        {
+            Assert.All(m.Ai.Split(','), f => Assert.True(BotTemplates.OfflineFolders.ContainsKey(f), $"{m.Id}: no bot folder \"{f}\""));
+            Assert.NotEmpty(Codes(m.Weapons));
+            Assert.All(Codes(m.Weapons), w => Assert.Contains(w, codes));
+            Assert.InRange(m.Bots, 1, 255);
+            Assert.True(m.Kills >= 1);
+        }
+        Assert.Equal("", MissionCatalog.NextId(All, All.Count - 1));
+        Assert.Equal(All[1].Id, MissionCatalog.NextId(All, 0));
+    }
+
+    private static HashSet<string> Codes(string list)
+        => System.Text.RegularExpressions.Regex.Matches(list, @"\[WEP\d\d\]").Select(x => x.Value).ToHashSet();
+}
