@@ -81,13 +81,19 @@ public static class WindowBench
         }
         string tmp = Path.Combine(Path.GetTempPath(), "skarnvold-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
-        foreach (var (name, extra) in new[] { ("Showroom", ""), ("BoxField", ""), ("BoxField", "--no-static-merge") })
+        // Sound on, into ALSA's null device when the machine has no card (the game closes a
+        // device with no clock rather than let its thread spin).
+        string alsa = Path.Combine(tmp, "asound.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\n");
+        Console.WriteLine($"window: load average {BatchStats.LoadAverage()}");
+        foreach (var (name, extra) in new[] { ("Showroom", ""), ("BoxField", ""), ("BoxField", "--no-static-merge"), ("Royale", "--offline-match") })
         {
             var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--scene", name, "--windowed", "1280x720", "--frames", "600", "--profile", Path.Combine(tmp, "p.db") })
+            var run = extra == "--offline-match" ? new[] { "--offline-match", name } : new[] { "--scene", name };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }.Concat(run).Concat(["--windowed", "1280x720", "--frames", "600", "--profile", Path.Combine(tmp, "p.db")]))
                 psi.ArgumentList.Add(a);
-            if (extra.Length > 0) psi.ArgumentList.Add(extra);
-            // No ALSA null device here: its playback thread spins on a core and would be measured as drawing cost.
+            if (extra.Length > 0 && extra != "--offline-match") psi.ArgumentList.Add(extra);
+            if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is null && !File.Exists("/proc/asound/cards")) psi.Environment["ALSA_CONFIG_PATH"] = alsa;
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             string output = p.StandardOutput.ReadToEnd();

@@ -66,6 +66,7 @@ public sealed class RaylibBackend : WorldSystem
             World.Log.Error($"cannot open the window: {problem}; run with --headless --frames N");
             return false;
         }
+        string rasteriser = SoftwareRasteriser.Configure();
         Raylib_cs.Raylib.InitWindow(w, h, _settings.Title);
         DisplayProbe.Release(ref probe);
         if (!Raylib_cs.Raylib.IsWindowReady())
@@ -91,6 +92,7 @@ public sealed class RaylibBackend : WorldSystem
         World.Input.Sources.Insert(0, _input);
         _renderer = new RaylibSceneRenderer(World, Screen);
         World.Log.Info($"window open {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} ({Rlgl.GetVersion()})");
+        if (rasteriser.Length > 0) World.Log.Info(rasteriser);
         return true;
     }
 
