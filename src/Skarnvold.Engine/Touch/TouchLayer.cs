@@ -142,7 +142,9 @@ public sealed class TouchLayer : WorldSystem, IInputSource
             var go = new GameObject(world, name);
             go.Transform.SetParent(canvas.Transform, false);
             go.AddComponent<RectTransform>().Place(anchor, anchor, pos, size);
-            return go.AddComponent<T>();
+            var control = go.AddComponent<T>();
+            go.AddComponent<MoveButtonUI>();
+            return control;
         }
         var look = Add<TouchStick>("Look Pad", new Vector2(1, 0.5f), new Vector2(-320, 0), new Vector2(640, 720));
         look.Mode = TouchStickMode.Delta;
@@ -166,6 +168,31 @@ public sealed class TouchLayer : WorldSystem, IInputSource
         var menu = Add<TouchButton>("Menu Button", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(120, 50));
         menu.Label = "MENU";
         menu.Key = KeyCode.Tab;
+        AddLayoutEditor(canvas);
         return canvas;
+    }
+
+    /// <summary>The layout editor's buttons, top left: "Edit layout", then "Done" and "Reset" while editing.</summary>
+    private static void AddLayoutEditor(Canvas canvas)
+    {
+        var handler = canvas.GameObject.AddComponent<EditControlsHandler>();
+        var reset = canvas.GameObject.AddComponent<ResetControlsUI>();
+        Button Place(string name, string label, float x, float w)
+        {
+            var b = WidgetFactory.Button(canvas, name, label, new Vector2(w, 40));
+            b.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, 16), new Vector2(w, 40));
+            return b;
+        }
+        var edit = Place("Edit Layout Button", "Edit layout", 16, 150);
+        edit.OnClicked.AddListener(() => handler.EditMode(true));
+        var done = Place("Done Layout Button", "Done", 16, 100);
+        done.OnClicked.AddListener(() => handler.EditMode(false));
+        var resetButton = Place("Reset Layout Button", "Reset", 124, 100);
+        resetButton.OnClicked.AddListener(reset.ResetControls);
+        var hint = WidgetFactory.Text(canvas, "Layout Hint", "Drag a control to move it", new Vector2(320, 40), 18);
+        hint.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(240, 16), new Vector2(320, 40));
+        handler.toDisable.Add(edit.GameObject);
+        handler.toEnable.AddRange([done.GameObject, resetButton.GameObject, hint.GameObject]);
+        handler.EditMode(false);
     }
 }

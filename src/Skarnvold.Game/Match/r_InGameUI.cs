@@ -13,6 +13,10 @@ public sealed class r_InGameUI : Component
         if (!m_KillsTargetText) return;
         var net = World.GetSystem<NetClient>();
         object? target = net?.Room?.CustomProperties[RoomProperties.RoundKills];
+        var manager = RoomMultiplayerMenu.instance;
+        // Gun Game ignores the room's target: the progression sets the match's own.
+        if (target is not null && manager is not null && manager.Rules.KillTarget == KillTargetRule.GunProgression && manager.RoundKills > 0)
+            target = manager.RoundKills;
         // A scene without a kill target (the gun range, the playground, a room that sets none) has
         // nothing to count against: no line rather than "Kills (0 / )".
         m_KillsTargetText!.Enabled = target is not null;
@@ -21,7 +25,6 @@ public sealed class r_InGameUI : Component
             m_KillsTargetText.Value = "";
             return;
         }
-        var manager = RoomMultiplayerMenu.instance;
         if (manager is not null && manager.Player && net is not null && net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.Kills, out var kills) && kills is not null)
             m_KillsTargetText!.Value = "Kills (" + kills + "/" + target + ")";
         else

@@ -1,23 +1,14 @@
-using System.Diagnostics;
 using Skarnvold.Engine;
+using Skarnvold.Game.Lobby;
 
 namespace Skarnvold.Game.Services;
 
 /// <summary>
-/// Opens web pages (the store page, the privacy policy) in the desktop's browser through
-/// "xdg-open". Tests and tools replace <see cref="Opener"/> so that nothing is started.
+/// Opens web pages (the store page, the privacy policy) through the menu's desktop opener,
+/// <see cref="LinkMobile.Open"/>, which tests replace so that nothing is started.
 /// </summary>
 public static class LinkOpener
 {
-    private static readonly WorldLocal<Action<string>?> Override = new();
-
-    /// <summary>Replaces the desktop opener in this world; null restores it.</summary>
-    public static Action<string>? Opener
-    {
-        get => Override.Value;
-        set => Override.Value = value;
-    }
-
     /// <summary>
     /// Opens <paramref name="url"/> when it is an absolute http or https address; anything else
     /// (a stored setting gone wrong) is refused with a warning, so no other program or file is run.
@@ -31,24 +22,9 @@ public static class LinkOpener
             return false;
         }
         string address = uri.AbsoluteUri;
-        if (Override.Get(world) is { } opener)
-        {
-            opener(address);
-            return true;
-        }
-        try
-        {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(address);
-            using var process = Process.Start(start);
-            world.Log.Info($"Links: opening {address}");
-            return process is not null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            world.Log.Warning($"Links: could not open {address} ({e.Message}): is xdg-open installed?");
-            return false;
-        }
+        if (LinkMobile.Open(address)) return true;
+        world.Log.Warning($"Links: could not open {address}: is xdg-open installed?");
+        return false;
     }
 }
 

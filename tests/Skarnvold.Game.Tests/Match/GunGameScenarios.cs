@@ -47,6 +47,7 @@ public class GunGameScenarios
         Assert.Equal(3, rack.index);
         Assert.False(gg.m_Changing);
         Assert.True(a.IsActive("UpgradeUpText"));
+        Assert.Equal("Kills (2/4)", a.TextOf("KillsTargetText"));
         Assert.False(a.Manager!.roundEnded);
 
         Kill(a);

@@ -1,5 +1,6 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content.Menu;
+using Skarnvold.Game.Lobby;
 using Skarnvold.Game.Progression;
 using Skarnvold.Game.Services;
 using Skarnvold.Game.Tests.Content;
@@ -31,7 +32,7 @@ public sealed class MenuPromptTests : IDisposable
         public Run(string profile)
         {
             World.Store = KeyValueStore.Open(profile, World.Log);
-            LinkOpener.Opener = Opened.Add;
+            LinkMobile.Open = url => { Opened.Add(url); return true; };
             World.GetOrAddSystem<WidgetSystem>();
             World.Scenes.LoadNow(MainMenuScene.Name);
             Steps(3);
@@ -166,7 +167,7 @@ public sealed class MenuPromptTests : IDisposable
     {
         using var w = new MapWorld();
         var got = new List<string>();
-        LinkOpener.Opener = got.Add;
+        LinkMobile.Open = u => { got.Add(u); return true; };
         Assert.Equal(opened, LinkOpener.Open(url));
         Assert.Equal(opened ? 1 : 0, got.Count);
     }
