@@ -31,14 +31,14 @@ public static class SettingsPanel
         title.Bold = true;
         title.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(26, 14), new Vector2(400, 40));
 
-        var scroll = WidgetFactory.ScrollView(panel, "SettingsScroll", new Vector2(508, 200), spacing: 10f);
-        scroll.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(26, 66), new Vector2(508, 200));
+        var scroll = WidgetFactory.ScrollView(panel, "SettingsScroll", new Vector2(508, 190), spacing: 6f);
+        scroll.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(26, 66), new Vector2(508, 190));
         var content = scroll.Content!;
-        var quality = WidgetFactory.Dropdown(Row(content, "Quality"), "QualitySettingDropdown", Engine.QualitySettings.Names, new Vector2(240, 34));
+        var quality = WidgetFactory.Dropdown(Row(content, "Quality"), "QualitySettingDropdown", Engine.QualitySettings.Names, new Vector2(240, 30));
         var sens = WidgetFactory.Slider(Row(content, "Sensitivity"), "SensitivitySettingSlider", 0.5f, 15f, 5f, new Vector2(240, 24));
         var volume = WidgetFactory.Slider(Row(content, "Volume"), "VolumeSettingSlider", 0f, 1f, 1f, new Vector2(240, 24));
-        var shadows = WidgetFactory.Toggle(content, "ShadowsSettingToggle", "Shadows", true, new Vector2(480, 40));
-        var fog = WidgetFactory.Toggle(content, "FogSettingToggle", "Fog", false, new Vector2(480, 40));
+        var shadows = WidgetFactory.Toggle(content, "ShadowsSettingToggle", "Shadows", true, new Vector2(480, 34));
+        var fog = WidgetFactory.Toggle(content, "FogSettingToggle", "Fog", false, new Vector2(480, 34));
         foreach (var c in new Component[] { quality, sens, volume })
             c.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), c.GetComponent<RectTransform>()!.SizeDelta);
         scroll.GameObject.AddComponent<scrollpos>().myScrollRect = scroll;
@@ -61,10 +61,10 @@ public static class SettingsPanel
 
     private static Image Row(RectTransform content, string label)
     {
-        var row = WidgetFactory.Image(content.GetComponent<RectTransform>()!, label + "Row", new Vector2(480, 40), Color.Clear);
+        var row = WidgetFactory.Image(content.GetComponent<RectTransform>()!, label + "Row", new Vector2(480, 34), Color.Clear);
         row.RaycastTarget = false;
-        var text = WidgetFactory.Text(row, label + "SettingLabel", label, new Vector2(200, 40), 20);
-        text.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(200, 40));
+        var text = WidgetFactory.Text(row, label + "SettingLabel", label, new Vector2(200, 34), 20);
+        text.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(200, 34));
         return row;
     }
 }
