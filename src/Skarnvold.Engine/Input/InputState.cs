@@ -55,6 +55,13 @@ public sealed class InputState
     /// </summary>
     public bool KeyboardTaken { get; set; }
 
+    /// <summary>
+    /// Set by the touch layer for a frame in which the pointer, acting as a finger, holds a touch
+    /// control: its left button is that finger and not a mouse button the game reads (the control's
+    /// own binding still counts). Cleared at the start of each frame.
+    /// </summary>
+    public bool PointerTaken { get; set; }
+
     /// <summary>Screen size in pixels, written by the backend (or a test).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -125,10 +132,12 @@ public sealed class InputState
         // Without a window nothing takes the pictures; they are for this frame only.
         ScreenshotRequests.Clear();
         KeyboardTaken = false;
+        PointerTaken = false;
         foreach (var s in Sources) s.Apply(this, frame);
         foreach (var s in VirtualSources) s.Apply(this, frame);
         Array.Copy(_held, _prev, KeySlots);
         for (int i = 0; i < KeySlots; i++) _held[i] = _raw[i] || _virtual[i];
+        if (PointerTaken) _held[(int)KeyCode.Mouse0] = _virtual[(int)KeyCode.Mouse0];
         MouseDelta = _rawMouseDelta;
         ScrollDelta = _rawScroll;
         _rawMouseDelta = Vector2.Zero;

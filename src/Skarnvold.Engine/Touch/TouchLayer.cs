@@ -53,6 +53,7 @@ public sealed class TouchLayer : WorldSystem, IInputSource
             c.IsInactive = !Active && c.DisableWhenInactive;
         }
         var touches = new List<TouchPoint>();
+        bool reported = _reportedThisFrame;
         if (_reportedThisFrame) touches.AddRange(_reported);
         else if (PointerDriven && input.IsRawKeyHeld(KeyCode.Mouse0)) touches.Add(new TouchPoint(0, input.MousePosition));
         _reportedThisFrame = false;
@@ -92,6 +93,7 @@ public sealed class TouchLayer : WorldSystem, IInputSource
         }
         _down.Clear();
         _down.UnionWith(now);
+        if (PointerDriven && !reported && _held.ContainsKey(0)) input.PointerTaken = true;
         foreach (var c in controls)
         {
             if (c.IsInactive && c.Pressed)

@@ -87,8 +87,10 @@ public sealed class TouchLayoutEditorTests : IDisposable
                 Assert.Equal(jump.pos.X, run.W.Store.GetFloat("Jump ButtonX"));
                 Assert.Equal(jump.pos.Y, run.W.Store.GetFloat("Jump ButtonY"));
                 Assert.NotEqual(laidOut, jump.pos);
-                // Inside edit mode the press never reaches the jump key.
+                // Inside edit mode the press never reaches the jump key, nor fires as a mouse click.
                 Assert.False(run.W.Input.GetKey(KeyCode.Space));
+                Assert.False(run.W.Input.GetKey(KeyCode.Mouse0));
+                Assert.False(run.W.Input.GetButton("Fire1"));
             }
             run.Lift();
             run.Step();
@@ -105,11 +107,26 @@ public sealed class TouchLayoutEditorTests : IDisposable
             // Outside edit mode a press acts and does not move the control.
             again.Touch(again.Center("Jump Button"));
             Assert.True(again.W.Input.GetKey(KeyCode.Space));
+            Assert.False(again.W.Input.GetButton("Fire1"));
             again.Touch(again.Center("Jump Button") + new Vector2(25, 0));
             again.Lift();
             Assert.Equal(last, again.Get<RectTransform>("Jump Button").AnchoredPosition);
             Assert.Equal(last.X, again.W.Store.GetFloat("Jump ButtonX"));
         }
+    }
+
+    [Fact]
+    public void TheFireButtonStillFiresAndThePointerOffTheControlsIsTheMouse()
+    {
+        using var run = new Run(Profile);
+        run.Touch(run.Center("Fire Button"));
+        Assert.True(run.W.Input.GetKey(KeyCode.Mouse0));
+        Assert.True(run.W.Input.GetButton("Fire1"));
+        run.Lift();
+        // Nothing of the touch layer under the pointer: the left button is the mouse's.
+        run.Touch(new Vector2(200, 200));
+        Assert.True(run.W.Input.GetKey(KeyCode.Mouse0));
+        run.Lift();
     }
 
     [Fact]
