@@ -5,7 +5,6 @@ using Skarnvold.Game.Content.Bots;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Damage;
 using Skarnvold.Game.Player.Network;
-using Skarnvold.Game.Tests.Scenario;
 
 namespace Skarnvold.Game.Tests.Bots;
 
@@ -19,7 +18,7 @@ public sealed class BotField : IDisposable
     /// <summary>Open ground just outside the team 1 yard's barrier: from here 16 m towards +Z is free of walls.</summary>
     public static readonly Vector3 Home = new(-3f, 0f, -20f);
 
-    public Scenario.Scenario S { get; } = new();
+    public Scenario S { get; } = new();
     public ScenarioClient A { get; }
 
     public BotField(bool join = true)

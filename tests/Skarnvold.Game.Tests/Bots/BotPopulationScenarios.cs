@@ -5,7 +5,6 @@ using Skarnvold.Game.Content.Bots;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Progression;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 using Skarnvold.Game.Weapons;
 
@@ -21,7 +20,7 @@ public class BotPopulationScenarios
     [Fact]
     public void FourBotsStandAtBotSpawnsWithinFourFramesAndEveryClientHearsOfEach()
     {
-        using var s = new Scenario.Scenario { Bots = 4 };
+        using var s = new Scenario { Bots = 4 };
         var a = s.AddClient();
         QuickMatch.Begin(a.World, "Royale", GameModes.DM, offline: false).Bots = 4;
         s.StepUntil(() => a.Manager is not null && a.SceneName == "Royale", "the master in the match");
@@ -45,7 +44,7 @@ public class BotPopulationScenarios
     [Fact]
     public void ADeadBotIsReplacedAtOnceHiddenForAFrameAndARoomWithoutBotsGetsNone()
     {
-        using var s = new Scenario.Scenario { Bots = 2 };
+        using var s = new Scenario { Bots = 2 };
         var a = s.Match("Royale", GameModes.DM, 1)[0];
         s.StepUntil(() => Live(a) == 2, "two bots");
         var victim = Bots(a)[0];
@@ -61,7 +60,7 @@ public class BotPopulationScenarios
         s.Step(60);
         Assert.Equal(2, Bots(a).Length);
 
-        using var none = new Scenario.Scenario { Bots = 0 };
+        using var none = new Scenario { Bots = 0 };
         var c = none.Match("Royale", GameModes.TDM, 1)[0];
         none.Step(120);
         Assert.Empty(Bots(c));
@@ -71,7 +70,7 @@ public class BotPopulationScenarios
     [Fact]
     public void ABotKilledByATeam2PlayerInTdmRaisesTeam2ScoreAndPaysThatPlayer()
     {
-        using var s = new Scenario.Scenario { Bots = 1 };
+        using var s = new Scenario { Bots = 1 };
         var p = s.Match("Royale", GameModes.TDM, 2);
         var (master, shooter) = (p[0], p[1]);
         shooter.Click("JoinTeam2Button");
@@ -107,7 +106,7 @@ public class BotPopulationScenarios
     [Fact]
     public void AMasterThatHandsOverStaysAndFollowsTheBotsItRanBefore()
     {
-        using var s = new Scenario.Scenario { Bots = 1 };
+        using var s = new Scenario { Bots = 1 };
         var p = s.Match("Royale", GameModes.DM, 2);
         var (old, heir) = (p[0], p[1]);
         old.Click("JoinTeam1Button");
@@ -128,7 +127,7 @@ public class BotPopulationScenarios
     [Fact]
     public void TwoClientsSeeTheSameBotsInTheSamePlacesDoingTheSameThing()
     {
-        using var s = new Scenario.Scenario { Bots = 3 };
+        using var s = new Scenario { Bots = 3 };
         var p = s.Match("Royale", GameModes.TDM, 2);
         var (master, follower) = (p[0], p[1]);
         master.Click("JoinTeam1Button");
@@ -152,7 +151,7 @@ public class BotPopulationScenarios
     [Fact]
     public void NoBotIsReplacedBetweenAWinAndTheRestart()
     {
-        using var s = new Scenario.Scenario { Bots = 2 };
+        using var s = new Scenario { Bots = 2 };
         var a = s.AddClient();
         s.EnterMatch(a, "Royale", GameModes.TDM, configure: q => q.RoundKills = 1);
         a.Click("JoinTeam1Button");
@@ -172,7 +171,7 @@ public class BotPopulationScenarios
     [Fact]
     public void AfterTheMasterLeavesTheNewMasterRunsTheSurvivingBotsAndRefillsThePopulation()
     {
-        using var s = new Scenario.Scenario { Bots = 2 };
+        using var s = new Scenario { Bots = 2 };
         var p = s.Match("Royale", GameModes.DM, 2);
         var (old, heir) = (p[0], p[1]);
         heir.Click("JoinTeam1Button");
@@ -201,7 +200,7 @@ public class OfflineBotMatchScenarios
     [Fact]
     public void ThePlayerShootsABotDeadWithThePistolAndGetsTheKillTheRewardARagdollAndANewBot()
     {
-        using var s = new Scenario.Scenario { Bots = 1 };
+        using var s = new Scenario { Bots = 1 };
         var a = s.AddClient(connect: false);
         s.EnterMatch(a, "Royale", GameModes.DM, offline: true);
         a.Click("JoinTeam1Button");

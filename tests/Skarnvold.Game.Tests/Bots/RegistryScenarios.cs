@@ -2,7 +2,6 @@ using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Bots;
 using Skarnvold.Game.Match;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.Bots;
@@ -21,7 +20,7 @@ public class RegistryScenarios
     [Fact]
     public void EveryMapHasOneSoundPlayerAndBothRegistries()
     {
-        using var s = new Scenario.Scenario(Setup);
+        using var s = new Scenario(Setup);
         var clients = s.Match(TestYard.Name, GameModes.TDM, 2);
         foreach (var c in clients)
         {
@@ -43,7 +42,7 @@ public class RegistryScenarios
     [Fact]
     public void ABotAnnouncedBeforeItsObjectArrivesIsNotListedUntilAnnouncedAgain()
     {
-        using var s = new Scenario.Scenario(Setup);
+        using var s = new Scenario(Setup);
         var clients = s.Match(TestYard.Name, GameModes.TDM, 2);
         var (master, other) = (clients[0], clients[1]);
 

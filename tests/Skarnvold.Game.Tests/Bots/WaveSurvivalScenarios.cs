@@ -1,7 +1,6 @@
 using Skarnvold.Game.Bots;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Progression;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Game.Weapons;
 
 namespace Skarnvold.Game.Tests.BotTests;
@@ -11,7 +10,7 @@ public class WaveSurvivalScenarios
     private static WaveConfig W(int amount, string guns = "[WEP04]", float between = 0.2f)
         => new() { SpawnAmount = amount, TimeBetweenSpawns = between, Folder = "Zombies", GunsAllowed = guns };
 
-    private static Scenario.Scenario WaveScenario(params WaveConfig[] waves)
+    private static Scenario WaveScenario(params WaveConfig[] waves)
         => new(w => TestYard.Register(w, waves.ToList())) { Bots = 2 };
 
     private static m_WaveManager Director(ScenarioClient c) => c.Read(() => m_WaveManager.instance)!;
@@ -117,7 +116,7 @@ public class WaveSurvivalScenarios
     [InlineData("", "", 0)] // nothing named: the rack keeps its first gun
     public void AWaveStartHandsItsGunsToEveryClientAndALaterJoiner(string waveGuns, string allowed, int slot)
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = s.Match("Royale", GameModes.WaveSurvival, 2);
         foreach (var c in p) c.Click("JoinTeam1Button");
         s.StepUntil(() => p.All(c => c.Manager!.playerWeaponManager is WeaponManager), "both characters with their racks");

@@ -3,7 +3,6 @@ using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Lobby;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Progression;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 using Skarnvold.Server;
 
@@ -16,7 +15,7 @@ namespace Skarnvold.Game.Tests.Lobby;
 public class MenuScenarios
 {
     /// <summary>A client that starts in the menu scene and waits until the room list shows.</summary>
-    internal static ScenarioClient OpenMenu(Scenario.Scenario s, string? name = null, bool waitForList = true)
+    internal static ScenarioClient OpenMenu(Scenario s, string? name = null, bool waitForList = true)
     {
         var c = s.AddClient(name, connect: false);
         c.World.GetOrAddSystem<GuiSystem>();
@@ -27,7 +26,7 @@ public class MenuScenarios
 
     internal static r_MenuUIController? Ui(ScenarioClient c) => c.Read(() => r_MenuUIController.instance);
 
-    internal static void TypeInto(Scenario.Scenario s, ScenarioClient c, string field, string text)
+    internal static void TypeInto(Scenario s, ScenarioClient c, string field, string text)
     {
         var f = c.FindObject(field)!.GetComponent<InputField>()!;
         c.Do(() => f.Value = "");
@@ -36,7 +35,7 @@ public class MenuScenarios
         s.Step();
     }
 
-    internal static void Press(Scenario.Scenario s, ScenarioClient c, string widget)
+    internal static void Press(Scenario s, ScenarioClient c, string widget)
     {
         Assert.NotNull(c.Click(widget));
         s.Step();
@@ -45,7 +44,7 @@ public class MenuScenarios
     internal static string[] RowNames(ScenarioClient c) => c.Read(() => Ui(c)!.Rows.Select(r => r.MyRoom!.Name).ToArray());
 
     /// <summary>Opens the form, sets mode and room name (and a password), and presses Create.</summary>
-    internal static void CreateFromForm(Scenario.Scenario s, ScenarioClient c, string roomName, ModeOptions mode, string password = "")
+    internal static void CreateFromForm(Scenario s, ScenarioClient c, string roomName, ModeOptions mode, string password = "")
     {
         Press(s, c, "CreateRoomBtm");
         s.StepUntil(() => c.IsActive("CreateServerPan"), $"{c}'s creation form");
@@ -59,7 +58,7 @@ public class MenuScenarios
     [Fact]
     public void AFreshProfileHoldsTheDefaultCharactersAndOnePlayAfterTheFirstFrame()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenMenu(s, waitForList: false);
         s.Step();
         c.Do(() =>
@@ -81,7 +80,7 @@ public class MenuScenarios
     [Fact]
     public void ConnectsOnItsOwnShowsConnectingThenTheListAfterASecondInTheLobby()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenMenu(s, waitForList: false);
         s.Step();
         Assert.Contains(c.GuiPasses.SelectMany(p => p.Items), i => i.Kind == GuiItemKind.Box && i.Text == "Connecting...");
@@ -99,7 +98,7 @@ public class MenuScenarios
     [Fact]
     public void ChoosingEuWhileInAnotherRegionReconnectsToCodeZeroAndListsThatRegionsRooms()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var us = s.AddClient("us-host", connect: false);
         Assert.True(us.Net.ConnectToRegion("us", MatchRooms.GameVersion));
         s.StepUntil(() => us.Net.InLobby, "the us host in its lobby");
@@ -136,7 +135,7 @@ public class MenuScenarios
     [Fact]
     public void TheLastRegionPressedWinsWhenTwoArePressedInARow()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenMenu(s);
         Press(s, c, LobbySection.LobbyRegionButtonName("us"));
         Press(s, c, LobbySection.LobbyRegionButtonName("asia"));
@@ -150,7 +149,7 @@ public class MenuScenarios
     [Fact]
     public void JoiningARoyaleRoomByItsRowFadesASecondThenLoadsRoyaleWithNoCallLost()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var host = s.AddClient("host");
         s.EnterMatch(host, "Royale", GameModes.TDM);
         var c = OpenMenu(s);
@@ -187,7 +186,7 @@ public class MenuScenarios
     [Fact]
     public void LeavingAnOfflineMatchOpensTheMenuOnlineAgain()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = s.AddClient(connect: false);
         s.EnterMatch(c, "Royale", GameModes.DM, offline: true);
         Assert.True(c.Net.OfflineMode);
@@ -203,7 +202,7 @@ public class MenuScenarios
     [Fact]
     public void TheWaveSurvivalFormHidesTheKillRowShowsSurvivalListsAndCreatesWithoutAKillTarget()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenMenu(s);
         var lists = MenuLists.Shipped;
         Press(s, c, "CreateRoomBtm");
@@ -236,7 +235,7 @@ public class MenuScenarios
     [InlineData("ChangeKillsRightBtn", 0, "20")]
     public void TheKillSelectorWrapsAroundItsList(string button, int start, string shown)
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenMenu(s);
         Press(s, c, "CreateRoomBtm");
         Press(s, c, "ModeDropdown");
@@ -254,7 +253,7 @@ public class MenuScenarios
     [Fact]
     public void ZombiesShowsTheNormalBotCountButCreatesWithTheSurvivalListsEntry()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenMenu(s);
         var lists = MenuLists.Shipped;
         Press(s, c, "CreateRoomBtm");
@@ -275,7 +274,7 @@ public class MenuScenarios
     [Fact]
     public void APasswordRoomIsRefusedWithAWrongPasswordAndJoinedWithTheRightOne()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var host = OpenMenu(s, "host");
         CreateFromForm(s, host, "Vault", ModeOptions.TDM, password: "hunter2");
         s.StepUntil(() => host.SceneName == "Royale" && host.Manager is not null, "the host in its map");
@@ -307,7 +306,7 @@ public class MenuScenarios
     [Fact]
     public void TypingInTheSearchShowsEveryRoomAndRefreshFiltersByNameIgnoringCase()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         foreach (var name in new[] { "Alpha: TDM", "Beta: DM", "alpine: DM" })
         {
             var h = s.AddClient();
@@ -326,7 +325,7 @@ public class MenuScenarios
     [Fact]
     public void ARoomMadeOrEmptiedWhileTheListShowsGetsOrLosesItsRowBeforeTheNextRebuild()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenMenu(s);
         s.StepUntil(() => c.Logged("Servers Refreshed From Connect()"), "a first periodic rebuild");
         int rebuilds = c.LogLines.Count(l => l == "Servers Refreshed From Connect()");
@@ -343,7 +342,7 @@ public class MenuScenarios
     [Fact]
     public void RowsAreSortedByPlayerCountFullestFirst()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var lone = s.AddClient();
         lone.Net.CreateRoom("Lonely: TDM", MatchRooms.OnlineRoom("Royale", GameModes.TDM, 30, 10, 2));
         var a = s.AddClient();
@@ -364,7 +363,7 @@ public class MenuScenarios
     [InlineData("   ")]
     public void AnEmptyRoomNameCreatesNothing(string name)
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenMenu(s);
         Press(s, c, "CreateRoomBtm");
         var field = c.FindObject("CRRoomNameText")!.GetComponent<InputField>()!;
@@ -379,7 +378,7 @@ public class MenuScenarios
     [Fact]
     public void QuickPlayJoinsTheFullestOpenRoomOfTheModeOrCreatesOne()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var small = s.AddClient();
         small.Net.CreateRoom("Small: TDM", MatchRooms.OnlineRoom("Royale", GameModes.TDM, 30, 10, 2));
         var big = s.AddClient();
@@ -418,7 +417,7 @@ public class MenuScenarios
     [Fact]
     public void AServerOfAnotherVersionIsShownWithItsReasonAndNotAskedAgainEveryFrame()
     {
-        using var s = new Scenario.Scenario(settings: new ServerSettings { LobbyPushInterval = 0, HealthInterval = 0, GameVersion = "9.9" });
+        using var s = new Scenario(settings: new ServerSettings { LobbyPushInterval = 0, HealthInterval = 0, GameVersion = "9.9" });
         var c = OpenMenu(s, waitForList: false);
         s.StepUntil(() => c.TextOf("ConnectStatus")?.Contains("game version", StringComparison.Ordinal) == true, "the refusal on the connect panel");
         int attempts = c.LogLines.Count(l => l.StartsWith("connecting to", StringComparison.Ordinal));

@@ -5,14 +5,13 @@ using Skarnvold.Game.Lobby;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player;
 using Skarnvold.Game.Progression;
-using Skarnvold.Game.Tests.Scenario;
 
 namespace Skarnvold.Game.Tests.Lobby;
 
 /// <summary>The settings tab of the online menu and the menu's small utilities.</summary>
 public class SettingsMenuScenarios
 {
-    private static ScenarioClient OpenSettings(Scenario.Scenario s, Action<World>? before = null)
+    private static ScenarioClient OpenSettings(Scenario s, Action<World>? before = null)
     {
         var c = s.AddClient(connect: false);
         if (before is not null) c.Do(() => before(c.World));
@@ -29,7 +28,7 @@ public class SettingsMenuScenarios
     [Fact]
     public void AFreshProfileGetsTheDefaultsAppliedAndEveryKeyStored()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenSettings(s);
         var quality = QualitySettings.For(c.World);
         Assert.Equal(3, quality.Level);
@@ -59,7 +58,7 @@ public class SettingsMenuScenarios
     [InlineData(0, 0)]
     public void AStoredQualityOutsideTheEnginesLevelsAppliesTheDefaultAndStaysStored(int stored, int applied)
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenSettings(s, w => w.Store.SetInt(m_PrefsHandler.StoredKey(ProfileKeys.Quality), stored));
         Assert.Equal(applied, QualitySettings.For(c.World).Level);
         Assert.Equal(stored, c.World.Store.GetInt(m_PrefsHandler.StoredKey(ProfileKeys.Quality)));
@@ -69,7 +68,7 @@ public class SettingsMenuScenarios
     [Fact]
     public void ChoicesApplyAtOnceAndAreAppliedAgainAtTheNextStart()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenSettings(s);
         c.Do(() =>
         {
@@ -105,7 +104,7 @@ public class SettingsMenuScenarios
     [Fact]
     public void TheSettingsSensitivityChangesARunningMatchsLookSpeedAtOnce()
     {
-        using var s = new Scenario.Scenario { Bots = 0 };
+        using var s = new Scenario { Bots = 0 };
         var c = s.AddClient(connect: false);
         s.EnterMatch(c, "Royale", GameModes.DM, offline: true);
         s.StepSeconds(0.5f);
@@ -128,7 +127,7 @@ public class SettingsMenuScenarios
     [Fact]
     public void AFreshScrollViewOpensAtPointEightAndAMovedOneIsRemembered()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenSettings(s);
         var scroll = Widget<ScrollRect>(c, "SettingsScroll");
         var memory = scroll.GetComponent<scrollpos>()!;
@@ -148,7 +147,7 @@ public class SettingsMenuScenarios
     [Fact]
     public void TabHidesThePanelAndASecondPanelReplacesTheFirst()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenSettings(s);
         var first = c.Read(() => r_SettingsMenuController.instance)!;
         c.Tap(KeyCode.Tab);

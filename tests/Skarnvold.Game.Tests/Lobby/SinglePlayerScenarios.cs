@@ -5,7 +5,6 @@ using Skarnvold.Game.Content.Missions;
 using Skarnvold.Game.Lobby;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Progression;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.Lobby;
@@ -13,7 +12,7 @@ namespace Skarnvold.Game.Tests.Lobby;
 /// <summary>The single-player menu "MainSP", its mission buttons and the shipped campaign.</summary>
 public class SinglePlayerScenarios
 {
-    private static ScenarioClient OpenSinglePlayer(Scenario.Scenario s)
+    private static ScenarioClient OpenSinglePlayer(Scenario s)
     {
         var c = s.AddClient(connect: false);
         c.Do(() => c.World.Scenes.LoadNow(MainMenuScene.Name));
@@ -45,7 +44,7 @@ public class SinglePlayerScenarios
     [Fact]
     public void AFreshProfileOpensOnlyTheFirstMissionAndBackLeadsToTheOnlineMenu()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenSinglePlayer(s);
         var all = MissionCatalog.All;
         Assert.Equal("open", Shown(c, all[0].Id));
@@ -60,7 +59,7 @@ public class SinglePlayerScenarios
     [Fact]
     public void WinningAMissionMarksItCompletedAndOpensTheNextBackInTheSinglePlayerMenu()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenSinglePlayer(s);
         var (first, second) = (MissionCatalog.All[0], MissionCatalog.All[1]);
         Assert.NotNull(c.Click(SinglePlayerScene.ButtonName(first.Id)));
@@ -93,7 +92,7 @@ public class SinglePlayerScenarios
     [Fact]
     public void PressingALockedMissionMakesNoRoom()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = OpenSinglePlayer(s);
         c.Do(() => Button(c, MissionCatalog.All[1].Id).CreateRoom());
         s.Step(3);
@@ -104,7 +103,7 @@ public class SinglePlayerScenarios
     [Fact]
     public void TheLoadingTextCountsDownEverySecondAndOnBelowZero()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = s.AddClient(connect: false);
         var text = c.Read(() =>
         {
@@ -123,7 +122,7 @@ public class SinglePlayerScenarios
     [Fact]
     public void EscapeAsksTheGameToQuit()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = s.AddClient(connect: false);
         c.Do(() => new GameObject(c.World, "quit").AddComponent<QuitOnEscapeOrBack>());
         s.Step(2);

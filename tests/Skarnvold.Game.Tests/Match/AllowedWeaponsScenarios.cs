@@ -1,6 +1,5 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Game.Weapons;
 using Skarnvold.Net;
 
@@ -8,14 +7,14 @@ namespace Skarnvold.Game.Tests.MatchTests;
 
 public class AllowedWeaponsScenarios
 {
-    private static Scenario.Scenario NewScenario() => new(TestYard.Register);
+    private static Scenario NewScenario() => new(TestYard.Register);
 
     private static string Repeat(string text, int times) => string.Concat(Enumerable.Repeat(text, times));
 
     [Fact]
     public void AnOnlineRoomAllowsItsCodesAndACarriedGunCanBeTakenOut()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = s.Match("Royale", GameModes.TDM, 2);
         string lobby = (string)p[0].Room!.CustomProperties[RoomProperties.WeaponsAllowed]!;
         Assert.All(p, c => Assert.Equal(Repeat(lobby, 24), c.Read(() => RoomMultiplayerMenu.AllowedWeapons)));

@@ -1,7 +1,6 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content.Hud;
 using Skarnvold.Game.Match;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.MatchTests;
@@ -19,7 +18,7 @@ public class ChatScenarios
     private static string[] PlainLines(ScenarioClient c) => ChatOf(c).Lines.Select(l => l.GetComponentInChildren<Text>()!.PlainText).ToArray();
 
     /// <summary>Opens the chat with <paramref name="open"/>, types the text and presses Return.</summary>
-    private static void Say(Scenario.Scenario s, ScenarioClient c, string text, KeyCode open = KeyCode.Return)
+    private static void Say(Scenario s, ScenarioClient c, string text, KeyCode open = KeyCode.Return)
     {
         c.Tap(open);
         s.Step(2);
@@ -31,7 +30,7 @@ public class ChatScenarios
         Assert.False(Field(c).GameObject.ActiveSelf, $"{c}'s input line closed");
     }
 
-    private static (ScenarioClient A, ScenarioClient B) TwoInTdm(Scenario.Scenario s)
+    private static (ScenarioClient A, ScenarioClient B) TwoInTdm(Scenario s)
     {
         var p = s.Match(TestYard.Name, GameModes.TDM, 2);
         p[0].Click("JoinTeam1Button");
@@ -44,7 +43,7 @@ public class ChatScenarios
     [Fact]
     public void ReturnOrTOpensTheLineAndEveryClientShowsItInTheSendersTeamColour()
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         var (a, b) = TwoInTdm(s);
 
         a.Tap(KeyCode.Return);
@@ -78,7 +77,7 @@ public class ChatScenarios
     [Fact]
     public void AnEmptyLineIsNotSentAndTheInputClosesAnyway()
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         var (a, b) = TwoInTdm(s);
         foreach (var text in new[] { "", "   " })
         {
@@ -93,7 +92,7 @@ public class ChatScenarios
     [Fact]
     public void TypingNeitherWalksNorReachesTheGamesKeysAndTheHeldKeyWalksOnceTheLineIsSent()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var a = s.Match("Royale", GameModes.TDM, 1)[0];
         a.Click("JoinTeam1Button");
         s.StepSeconds(1f);
@@ -121,7 +120,7 @@ public class ChatScenarios
     [Fact]
     public void ClosingTheChatLeavesTheTeamMenuAsItWas()
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         var a = s.Match(TestYard.Name, GameModes.TDM, 1)[0];
         // A spectator chats while choosing a team: the line being typed shows over the menu, and
         // the menu and the free pointer stay once it is sent.
@@ -145,7 +144,7 @@ public class ChatScenarios
     [Fact]
     public void HostileChatIsShownEscapedCutToALineAndThrottled()
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         s.ExpectError("the room server refused");
         s.ExpectError("cannot send Call: string of 10000 bytes");
         s.ExpectError("refused: a text argument is over the length limit");
@@ -207,7 +206,7 @@ public class ChatScenarios
     [Fact]
     public void ASenderTypingTooFastIsHeldBackAndKeepsTheLine()
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         var (a, b) = TwoInTdm(s);
         for (int i = 0; i < (int)MultiplayerChat.SendBurst + 1; i++) Say(s, a, "line " + i);
         s.Step(5);

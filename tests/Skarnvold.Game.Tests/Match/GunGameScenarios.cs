@@ -8,19 +8,19 @@ namespace Skarnvold.Game.Tests.MatchTests;
 public class GunGameScenarios
 {
     /// <summary>What the killer's client does for a player kill: one more "Kills", then the controller is asked for the next gun.</summary>
-    private static void Kill(Scenario.ScenarioClient c) => c.Do(() =>
+    private static void Kill(ScenarioClient c) => c.Do(() =>
     {
         ScoreCounters.RaiseLocal(c.Net, PlayerProperties.Kills);
         r_GunGameController.instance!.GameObject.SendMessage("ChangeGun");
     });
 
-    private static int Promotions(Scenario.ScenarioClient c, AudioClip clip)
+    private static int Promotions(ScenarioClient c, AudioClip clip)
         => c.FindAll<AudioSource>().Count(s => s.GameObject.Name == "SOUND_" + clip.Name);
 
     [Fact]
     public void RoyalesFiveGunsSetTheTargetMoveTheKillerOnceForTwoQuickKillsAndTheFourthKillWins()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = s.Match("Royale", GameModes.GunGame, 2);
         var a = p[0];
         var gg = a.Read(() => r_GunGameController.instance)!;

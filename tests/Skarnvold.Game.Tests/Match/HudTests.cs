@@ -1,7 +1,6 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Content.Hud;
 using Skarnvold.Game.Match;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.MatchTests;
@@ -149,7 +148,7 @@ public class HudScenarios
     [Fact]
     public void KillTargetLineReadsTheRoomTargetWithAndWithoutKills()
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         var a = s.AddClient();
         s.EnterMatch(a, TestYard.Name, GameModes.TDM, configure: q => q.RoundKills = 20);
         s.Step(3);
@@ -167,7 +166,7 @@ public class HudScenarios
     [Fact]
     public void JoinButtonsShownByModeAndResumeNeedsACharacter()
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         var a = s.AddClient();
         s.EnterMatch(a, TestYard.Name, GameModes.Zombies);
         Assert.Equal((true, false, true), (a.IsActive("JoinTeam1Button"), a.IsActive("JoinTeam2Button"), a.IsActive("JoinTeam3Button")));
@@ -198,7 +197,7 @@ public class HudScenarios
     [Fact]
     public void DisconnectionRemovesTheOwnRowAndReturnsToTheMenu()
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         var a = s.AddClient();
         s.EnterMatch(a, TestYard.Name, GameModes.TDM);
         s.StepUntil(() => a.Hud!.m_Players.Count == 1, "own row");

@@ -3,7 +3,6 @@ using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Progression;
 using Skarnvold.Game.Tests.Content;
-using Skarnvold.Game.Tests.Scenario;
 using static Skarnvold.Game.Tests.Damage.DamageYard;
 
 namespace Skarnvold.Game.Tests.MatchTests;
@@ -21,7 +20,7 @@ public class KillFeedScenarios
         => c.GuiPasses.Last().Labels.Where(l => l.Rect.X >= 1280 - 1280 / 3.5f - 1f && l.Rect.Y >= 85f).ToArray();
 
     /// <summary>Steps until the "connected" lines of the match start have run out everywhere.</summary>
-    private static void QuietFeeds(Scenario.Scenario s, params ScenarioClient[] clients)
+    private static void QuietFeeds(Scenario s, params ScenarioClient[] clients)
         => s.StepUntil(() => clients.All(c => FeedOf(c).whoKillWho.Count == 0), "the start lines gone", maxFrames: 600);
 
     [Fact]
@@ -113,7 +112,7 @@ public class KillFeedScenarios
     [InlineData(GameModes.TDM, 2, "joined " + Teams.Team2Name)]
     public void JoiningATeamIsAnnouncedToEveryClient(string mode, int button, string expected)
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         var (a, b) = s.Match(TestYard.Name, mode, 2) switch { var p => (p[0], p[1]) };
         QuietFeeds(s, a, b);
         Assert.NotNull(a.Click($"JoinTeam{button}Button"));
@@ -125,7 +124,7 @@ public class KillFeedScenarios
     [Fact]
     public void StartAndDepartureAreAnnouncedTheDepartureOnceByTheMaster()
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         var a = s.AddClient();
         s.EnterMatch(a, TestYard.Name, GameModes.DM);
         var b = s.AddClient();
@@ -146,7 +145,7 @@ public class KillFeedScenarios
     [Fact]
     public void APeersMarkupIsShownAsTextALongNameIsCutAndNobodySpeaksForAnother()
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         s.ExpectError("instead of its sender");
         var a = s.AddClient();
         s.EnterMatch(a, TestYard.Name, GameModes.DM);

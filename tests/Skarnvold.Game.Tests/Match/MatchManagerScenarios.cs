@@ -2,7 +2,6 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Bots;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Services;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.MatchTests;
@@ -28,9 +27,9 @@ public sealed class RoomEvents : Component, IInRoomCallbacks
 
 public class MatchManagerScenarios
 {
-    private static Scenario.Scenario NewScenario() => new(TestYard.Register);
+    private static Scenario NewScenario() => new(TestYard.Register);
 
-    private static void Join(Scenario.Scenario s, ScenarioClient c, string button)
+    private static void Join(Scenario s, ScenarioClient c, string button)
     {
         Assert.NotNull(c.Click(button));
         s.Step(3);

@@ -4,7 +4,6 @@ using Skarnvold.Game.Content.Hud;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player;
 using Skarnvold.Game.Progression;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Game.Weapons;
 
 namespace Skarnvold.Game.Tests.MatchTests;
@@ -19,9 +18,9 @@ public sealed class PhysicsStepProbe : Component
 /// <summary>The in-match menu, its options panel and the match's small utilities, on the shipped map and character.</summary>
 public class PauseMenuScenarios
 {
-    private static (Scenario.Scenario S, ScenarioClient C) OfflineRoyale()
+    private static (Scenario S, ScenarioClient C) OfflineRoyale()
     {
-        var s = new Scenario.Scenario { Bots = 0 };
+        var s = new Scenario { Bots = 0 };
         var c = s.AddClient(connect: false);
         s.EnterMatch(c, "Royale", GameModes.DM, offline: true);
         s.StepSeconds(0.5f);

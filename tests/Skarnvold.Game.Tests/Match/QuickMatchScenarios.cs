@@ -1,5 +1,4 @@
 using Skarnvold.Game.Match;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.MatchTests;
@@ -7,7 +6,7 @@ namespace Skarnvold.Game.Tests.MatchTests;
 public class QuickMatchScenarios
 {
     // The quick match's own bot count is part of what these tests check.
-    private static Scenario.Scenario NewScenario() => new(TestYard.Register) { Bots = null };
+    private static Scenario NewScenario() => new(TestYard.Register) { Bots = null };
 
     [Theory]
     [InlineData(GameModes.TDM, 30)]

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Match;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.MatchTests;
@@ -12,7 +11,7 @@ public class RoyaleScenarios
     [Fact]
     public void TwoClientsSpawnInTheirTeamsAtTheMapsSpawnPoints()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = s.Match("Royale", GameModes.TDM, 2);
         var (a, b) = (p[0], p[1]);
         Assert.All(p, c => Assert.Equal(MatchSceneSetup.NetworkTag, c.Manager!.Tag));
@@ -44,7 +43,7 @@ public class RoyaleScenarios
     [Fact]
     public void OfflineRoyaleUsesTheDefaultCharacters()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var a = s.AddClient(connect: false);
         s.EnterMatch(a, "Royale", GameModes.DM, offline: true);
         a.Click("JoinTeam2Button");

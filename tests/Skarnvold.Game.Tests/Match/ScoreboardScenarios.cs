@@ -1,13 +1,12 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.MatchTests;
 
 public class ScoreboardScenarios
 {
-    private static Scenario.Scenario NewScenario() => new(TestYard.Register);
+    private static Scenario NewScenario() => new(TestYard.Register);
 
     private static r_PlayerListItem? RowOf(ScenarioClient viewer, ScenarioClient who)
         => viewer.FindAll<r_PlayerListItem>(includeInactive: true).FirstOrDefault(r => r.myPlayer?.ActorNumber == who.Actor);

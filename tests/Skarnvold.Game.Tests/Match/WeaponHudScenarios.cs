@@ -38,7 +38,7 @@ public partial class WeaponHudScenarios
     [Fact]
     public void TheHudNamesTheGunWhoseAmmunitionItShowsAllThroughASwitch()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         // With another player in the room, whose copy carries a rack of its own on this client.
         var p = s.Match("Royale", GameModes.TDM, 2);
         var a = p[0];

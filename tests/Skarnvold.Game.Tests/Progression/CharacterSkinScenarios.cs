@@ -3,7 +3,6 @@ using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Progression;
 using Skarnvold.Game.Tests.Lobby;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.Progression;
@@ -13,7 +12,7 @@ public class CharacterSkinScenarios
 {
     private const string Swat = CharacterTemplates.Team1Default, Ranger = "Swat__Ranger_01";
 
-    private static m_CharacterSlots OpenScreen(Scenario.Scenario s, ScenarioClient c)
+    private static m_CharacterSlots OpenScreen(Scenario s, ScenarioClient c)
     {
         Assert.NotNull(c.Click("CharactersTab"));
         var slots = c.Find<m_CharacterSlots>()!;
@@ -21,7 +20,7 @@ public class CharacterSkinScenarios
         return slots;
     }
 
-    private static void Rebuilt(Scenario.Scenario s, m_CharacterSlots slots)
+    private static void Rebuilt(Scenario s, m_CharacterSlots slots)
     {
         s.Step();
         s.StepUntil(() => !slots.Building, "the lists rebuilt");
@@ -36,7 +35,7 @@ public class CharacterSkinScenarios
     [Fact]
     public void TheFirstSkinOfEachTeamIsFreeAndEveryOtherSkinHasItsPrice()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = MenuScenarios.OpenMenu(s, waitForList: false);
         OpenScreen(s, c);
         // The first entry of each folder (ordinal order) is free; a fresh profile's default character
@@ -60,7 +59,7 @@ public class CharacterSkinScenarios
     [Fact]
     public void BuyingOnceThenSelectingAgainDoesNotPayTwiceAndShortExperienceStoresNothing()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var c = MenuScenarios.OpenMenu(s, waitForList: false);
         var slots = OpenScreen(s, c);
         string player1 = c.Read(() => m_PrefsHandler.GetString(ProfileKeys.Player1, null));
@@ -108,7 +107,7 @@ public class CharacterSkinScenarios
     [Fact]
     public void EveryClientPaintsTheChosenSkinAndALateJoinerSeesEarlierPlayersSkins()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = s.Match("Royale", GameModes.TDM, 2);
         var (a, b) = (p[0], p[1]);
         a.Do(() => { m_PrefsHandler.SetString(ProfileKeys.Player1, Ranger); m_PrefsHandler.SetInt(m_CharacterData.SkinKey(Ranger), 2); });
@@ -136,7 +135,7 @@ public class CharacterSkinScenarios
     [Fact]
     public void ASkinCallFromAnotherThanTheOwnerIsRefused()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = s.Match("Royale", GameModes.TDM, 2);
         var (a, b) = (p[0], p[1]);
         a.Click("JoinTeam1Button");

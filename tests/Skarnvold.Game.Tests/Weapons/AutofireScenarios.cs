@@ -2,7 +2,6 @@ using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Network;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Game.Weapons;
 using static Skarnvold.Game.Tests.Damage.DamageYard;
 
@@ -11,7 +10,7 @@ namespace Skarnvold.Game.Tests.Weapons;
 /// <summary>Automatic fire, on for a new player, in a real "TDM" match: it fires at foes only.</summary>
 public class AutofireScenarios
 {
-    private static void Place(Scenario.Scenario s, ScenarioClient owner, ScenarioClient viewer, Vector3 at, float yaw)
+    private static void Place(Scenario s, ScenarioClient owner, ScenarioClient viewer, Vector3 at, float yaw)
     {
         owner.Do(() => { var t = owner.Manager!.Player!.Transform; t.Position = at; t.LocalEulerAngles = new Vector3(0f, yaw, 0f); });
         var copy = Body(viewer, owner)!.Transform;
@@ -21,7 +20,7 @@ public class AutofireScenarios
     [Fact]
     public void AutomaticFireWaitsForAnEnemyAndLetsTeamMatesAndTheDeadBe()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = s.Match("Royale", GameModes.TDM, 3);
         var (a, mate, enemy) = (p[0], p[1], p[2]);
         a.Click("JoinTeam1Button");

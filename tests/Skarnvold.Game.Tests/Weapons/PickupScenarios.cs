@@ -5,16 +5,15 @@ using Skarnvold.Game.Match;
 using Skarnvold.Game.Progression;
 using Skarnvold.Game.Weapons;
 using Skarnvold.Game.Weapons.Pickups;
-using Skarnvold.Game.Tests.Scenario;
 
 namespace Skarnvold.Game.Tests.Weapons;
 
 /// <summary>World guns in a real match: refills, the F exchange, the message list and the prompt.</summary>
 public class PickupScenarios
 {
-    private sealed record Player(Scenario.Scenario S, ScenarioClient C, WeaponPickUp PickUp, WeaponManager Rack);
+    private sealed record Player(Scenario S, ScenarioClient C, WeaponPickUp PickUp, WeaponManager Rack);
 
-    private static Player Enter(Scenario.Scenario s, params string[] extraLoadout)
+    private static Player Enter(Scenario s, params string[] extraLoadout)
     {
         var c = s.Match("Royale", GameModes.TDM, 1)[0];
         c.Do(() =>
@@ -56,7 +55,7 @@ public class PickupScenarios
     [InlineData("Grenade Launcher", 0, 3, 3, false)]
     public void WalkingOverACarriedGunRefillsItsReserveUpToThreeMagazines(string weaponName, int perClip, int before, int after, bool taken)
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = Enter(s, "[WEP11]");
         var gun = Gun(p, weaponName);
         p.C.Do(() =>
@@ -84,7 +83,7 @@ public class PickupScenarios
     [Fact]
     public void FTakesAGunNotCarriedAndThrowsTheGunInHandIntoTheWorld()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = Enter(s);
         Assert.Equal("Pistol", p.Rack.SelectedWeapon!.weaponName);
         var lmg = Gun(p, "LMG");
@@ -118,7 +117,7 @@ public class PickupScenarios
     [Fact]
     public void SixPickupsShowTheNewestFiveAndEachLeavesFiveSecondsAfterItCame()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = Enter(s);
         string[] guns = ["Pistol", "Revolver", "SMG", "Rifle", "Shotgun", "Pistol"];
         p.C.Do(() =>
@@ -188,7 +187,7 @@ public class PickupScenarios
     public void EveryMapLaysAWorldGunAtEachPickupPlace(string map)
     {
         {
-            using var s = new Scenario.Scenario();
+            using var s = new Scenario();
             var c = s.Match(map, GameModes.TDM, 1)[0];
             s.StepSeconds(0.5f);
             var places = c.FindAll<WeaponPickupPlace>();

@@ -1,7 +1,6 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Weapons;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.Weapons;
@@ -12,7 +11,7 @@ public class RackScenarios
     [Fact]
     public void OnlyTheOwnersRackAnswersItsKeysAndClaimsTheMatchManager()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = s.Match("Royale", GameModes.TDM, 2);
         var (a, b) = (p[0], p[1]);
         a.Click("JoinTeam1Button");
@@ -46,7 +45,7 @@ public class RackScenarios
     [Fact]
     public void AWheelSwitchShowsTheNewGunInTheOwnersHandsAndOnItsCopy()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = s.Match("Royale", GameModes.TDM, 2);
         var (a, b) = (p[0], p[1]);
         a.Click("JoinTeam1Button");
@@ -73,7 +72,7 @@ public class RackScenarios
     [Fact]
     public void OnlyTheLocalPlayersCrosshairIsDrawnAndOnlyItsTriggerOpensIt()
     {
-        using var s = new Scenario.Scenario(w => w.GetOrAddSystem<GuiSystem>());
+        using var s = new Scenario(w => w.GetOrAddSystem<GuiSystem>());
         var p = s.Match("Royale", GameModes.TDM, 2);
         var (a, b) = (p[0], p[1]);
         a.Click("JoinTeam1Button");

@@ -3,7 +3,7 @@ using Skarnvold.Game.Match;
 using Skarnvold.Net;
 using Skarnvold.Server;
 
-namespace Skarnvold.Game.Tests.Scenario;
+namespace Skarnvold.Game.Tests.Harness;
 
 /// <summary>
 /// A room server and several client worlds joined by the in-memory transport, stepped together

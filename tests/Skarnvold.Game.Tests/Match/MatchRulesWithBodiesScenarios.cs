@@ -3,7 +3,6 @@ using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Damage;
 using Skarnvold.Game.Progression;
 using Skarnvold.Game.Tests.Damage;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 using static Skarnvold.Game.Tests.Damage.DamageYard;
 

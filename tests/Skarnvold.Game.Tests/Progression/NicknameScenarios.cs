@@ -1,7 +1,6 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Progression;
-using Skarnvold.Game.Tests.Scenario;
 
 namespace Skarnvold.Game.Tests.Loadout;
 
@@ -14,7 +13,7 @@ public class NicknameScenarios
     [InlineData("Ola", true, "Ola [3]")]
     public void RoomCreatorIsSeenWithTheRankTagUnlessTheUntaggedNameHoldsKeyOne(string name, bool holdOne, string seen)
     {
-        using var s = new Scenario.Scenario(TestYard.Register);
+        using var s = new Scenario(TestYard.Register);
         var creator = s.AddClient();
         // The name as the menu would have set it, and a rank from earlier play.
         creator.Net.NickName = name;

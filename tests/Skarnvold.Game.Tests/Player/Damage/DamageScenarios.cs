@@ -2,7 +2,6 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Content.Ragdolls;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Damage;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 using static Skarnvold.Game.Tests.Damage.DamageYard;
 

@@ -1,7 +1,6 @@
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Progression;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 
 namespace Skarnvold.Game.Tests.Rules;
@@ -13,10 +12,10 @@ public class MatchRulesScenarios
 {
     private const int Target = 10;
 
-    private static Scenario.Scenario NewScenario() => new(TestYard.Register);
+    private static Scenario NewScenario() => new(TestYard.Register);
 
     /// <summary>Three clients in one room of the mode with the kill target; the first is the master.</summary>
-    private static ScenarioClient[] Three(Scenario.Scenario s, string mode, int target)
+    private static ScenarioClient[] Three(Scenario s, string mode, int target)
     {
         var list = new ScenarioClient[3];
         for (int i = 0; i < list.Length; i++)
@@ -29,7 +28,7 @@ public class MatchRulesScenarios
         return list;
     }
 
-    private static void Join(Scenario.Scenario s, ScenarioClient c, string button)
+    private static void Join(Scenario s, ScenarioClient c, string button)
     {
         Assert.NotNull(c.Click(button));
         s.Step(3);
@@ -52,7 +51,7 @@ public class MatchRulesScenarios
     }
 
     /// <summary>Steps until every client's round ended, noting what each showed in the frame it did.</summary>
-    private static Dictionary<ScenarioClient, RoundEndSeen> WatchRoundEnd(Scenario.Scenario s, ScenarioClient[] clients, int maxFrames = 120)
+    private static Dictionary<ScenarioClient, RoundEndSeen> WatchRoundEnd(Scenario s, ScenarioClient[] clients, int maxFrames = 120)
     {
         var seen = new Dictionary<ScenarioClient, RoundEndSeen>();
         for (int i = 0; i < maxFrames && seen.Count < clients.Length; i++)
@@ -71,9 +70,9 @@ public class MatchRulesScenarios
     }
 
     /// <summary>Steps to just before and just after 5.4 s from the latest win and checks the restart.</summary>
-    private static void AssertRestartedAfterFivePointFour(Scenario.Scenario s, ScenarioClient[] clients, int winFrame)
+    private static void AssertRestartedAfterFivePointFour(Scenario s, ScenarioClient[] clients, int winFrame)
     {
-        int respawnFrame = winFrame + (int)MathF.Ceiling(5.4f / Scenario.Scenario.FrameTime);
+        int respawnFrame = winFrame + (int)MathF.Ceiling(5.4f / Scenario.FrameTime);
         s.Step(respawnFrame - 12 - s.Frames);
         Assert.All(clients, c => Assert.True(c.Manager!.roundEnded, $"{c} restarted before 5.4 s"));
         s.Step(respawnFrame + 6 - s.Frames);
@@ -381,7 +380,7 @@ public class MatchRulesScenarios
         Assert.True(c.Read(() => m_PrefsHandler.HasKey("Mission 2")));
         Assert.False(c.Read(() => m_PrefsHandler.GetBool("Mission 2", m_PrefsHandler.NoDefault)));
 
-        s.Step(seen[c].Frame + (int)(4.8f / Scenario.Scenario.FrameTime) - s.Frames);
+        s.Step(seen[c].Frame + (int)(4.8f / Scenario.FrameTime) - s.Frames);
         Assert.True(c.Net.InRoom, "left before 5 seconds");
         s.StepSeconds(0.4f);
         Assert.False(c.Net.InRoom);

@@ -2,7 +2,6 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Content.Characters;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Damage;
-using Skarnvold.Game.Tests.Scenario;
 
 namespace Skarnvold.Game.Tests.Damage;
 
@@ -41,10 +40,10 @@ public static class DamageYard
         world.GetOrAddSystem<GuiSystem>();
     }
 
-    public static Scenario.Scenario New() => new(Register);
+    public static Scenario New() => new(Register);
 
     /// <summary>Clients in a TDM (or other mode) room, each having pressed its join button, with a feed probe on each manager's object.</summary>
-    public static ScenarioClient[] Join(Scenario.Scenario s, string mode, params int[] teams)
+    public static ScenarioClient[] Join(Scenario s, string mode, params int[] teams)
     {
         var clients = s.Match(TestYard.Name, mode, teams.Length);
         for (int i = 0; i < clients.Length; i++)

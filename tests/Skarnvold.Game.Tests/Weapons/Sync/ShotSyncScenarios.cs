@@ -6,7 +6,6 @@ using Skarnvold.Game.Player.Network;
 using Skarnvold.Game.Weapons;
 using Skarnvold.Game.Weapons.Sync;
 using Skarnvold.Net;
-using Skarnvold.Game.Tests.Scenario;
 
 namespace Skarnvold.Game.Tests.ShotSync;
 
@@ -23,7 +22,7 @@ public class ShotSyncScenarios
     [Fact]
     public void EachRoundOfTheShooterIsReplayedHarmlesslyFromItsCopysVisibleGun()
     {
-        using var s = new Scenario.Scenario(w => w.GetOrAddSystem<GuiSystem>());
+        using var s = new Scenario(w => w.GetOrAddSystem<GuiSystem>());
         var p = s.Match("Royale", GameModes.TDM, 2);
         var (shooter, viewer) = (p[0], p[1]);
         shooter.Click("JoinTeam1Button");
@@ -77,7 +76,7 @@ public class ShotSyncScenarios
     [InlineData(35f, 0f)]
     public void AReplayedRoundFliesWithinAFewDegreesOfTheRealOneAtTheShootersPitch(float before, float pitch)
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var p = s.Match("Royale", GameModes.TDM, 2);
         var (shooter, viewer) = (p[0], p[1]);
         shooter.Click("JoinTeam1Button");

@@ -2,7 +2,7 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Match;
 using Skarnvold.Net;
 
-namespace Skarnvold.Game.Tests.Scenario;
+namespace Skarnvold.Game.Tests.Harness;
 
 /// <summary>One client of a scenario: its world, room service client and scripted input, with readers for what tests check.</summary>
 public sealed class ScenarioClient

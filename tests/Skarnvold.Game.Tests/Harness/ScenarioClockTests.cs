@@ -1,7 +1,7 @@
 using Skarnvold.Game.Match;
 using static Skarnvold.Game.Tests.Damage.DamageYard;
 
-namespace Skarnvold.Game.Tests.Scenario;
+namespace Skarnvold.Game.Tests.Harness;
 
 public class ScenarioClockTests
 {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Damage;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Game.Content.Guns;
 using Skarnvold.Game.Weapons;
 
@@ -12,7 +11,7 @@ namespace Skarnvold.Game.Tests.Damage;
 public class GunfightScenarios
 {
     /// <summary>A "TDM" match on Royale with one player in each team.</summary>
-    private static (ScenarioClient A, ScenarioClient B) TwoPlayers(Scenario.Scenario s)
+    private static (ScenarioClient A, ScenarioClient B) TwoPlayers(Scenario s)
     {
         var p = s.Match("Royale", GameModes.TDM, 2);
         p[0].Click("JoinTeam1Button");
@@ -24,7 +23,7 @@ public class GunfightScenarios
     /// Puts a player's body at a place, facing along the yaw, and steps until the other client's copy
     /// of it stands there too: the copies follow the owner's stream, which a busy machine slows.
     /// </summary>
-    private static void Place(Scenario.Scenario s, ScenarioClient owner, ScenarioClient viewer, Vector3 at, float yaw)
+    private static void Place(Scenario s, ScenarioClient owner, ScenarioClient viewer, Vector3 at, float yaw)
     {
         owner.Do(() => { var t = owner.Manager!.Player!.Transform; t.Position = at; t.LocalEulerAngles = new Vector3(0f, yaw, 0f); });
         var copy = DamageYard.Body(viewer, owner)!.Transform;
@@ -35,7 +34,7 @@ public class GunfightScenarios
     [Fact]
     public void AimedRifleShotsAtAnotherPlayerReachItsHitBoxesAndKillIt()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var (a, b) = TwoPlayers(s);
         s.StepSeconds(6f); // past spawn protection
         // Face to face across the open east side of the square, 16 m apart.
@@ -56,7 +55,7 @@ public class GunfightScenarios
     [Fact]
     public void FiringMovesOnlyTheShootersOwnGunNotTheOtherPlayersCopies()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var (a, b) = TwoPlayers(s);
         s.StepSeconds(2f);
         WeaponManager CopyOfB() => a.FindAll<WeaponManager>().Single(m => !m.IsLocal);
@@ -72,7 +71,7 @@ public class GunfightScenarios
     [Fact]
     public void TheOtherPlayersCopyHoldsItsGunBarrelToTheFront()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var (a, b) = TwoPlayers(s);
         s.StepSeconds(2f);
         var copy = a.FindAll<Skarnvold.Game.Player.Network.PlayerNetworkController>().Single(c => !c.playerIsOurs);
@@ -90,7 +89,7 @@ public class GunfightScenarios
     [Fact]
     public void TheShippedKnifeStabsThePlayerInFrontOnAPressWithItsSound()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var (a, b) = TwoPlayers(s);
         s.StepSeconds(6f); // past spawn protection
         // Face to face, within a knife's reach.
@@ -145,7 +144,7 @@ public class GunfightScenarios
     [MemberData(nameof(GrenadeDistances))]
     public void AGrenadeHurtsAnotherPlayerOnceByTheFalloffOfItsDistance(float distance, float least, float most)
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var (a, b) = TwoPlayers(s);
         s.StepSeconds(6f); // past spawn protection
         Place(s, a, b, new Vector3(14f, 0.02f, -12f), 0f);

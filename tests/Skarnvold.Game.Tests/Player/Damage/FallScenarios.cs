@@ -4,7 +4,6 @@ using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Damage;
 using Skarnvold.Game.Player.Network;
-using Skarnvold.Game.Tests.Scenario;
 using static Skarnvold.Game.Tests.Damage.DamageYard;
 
 namespace Skarnvold.Game.Tests.Damage;
@@ -17,7 +16,7 @@ public class FallScenarios
     [InlineData("Foundry")]
     public void FallingFromTheHighPlaceHurtsOnEveryClientAndFlashesTheBloodOverlay(string map)
     {
-        using var s = new Scenario.Scenario(w => w.GetOrAddSystem<GuiSystem>());
+        using var s = new Scenario(w => w.GetOrAddSystem<GuiSystem>());
         var p = s.Match(map, GameModes.TDM, 2);
         var (jumper, other) = (p[0], p[1]);
         jumper.Click("JoinTeam1Button");
@@ -57,7 +56,7 @@ public class FallScenarios
     [Fact]
     public void ShippedCharacterShotDeadWatchesItsRagdollAndRespawnsAtATeamSpawn()
     {
-        using var s = new Scenario.Scenario(w => w.GetOrAddSystem<GuiSystem>());
+        using var s = new Scenario(w => w.GetOrAddSystem<GuiSystem>());
         var p = s.Match("Royale", GameModes.TDM, 2);
         var (shooter, victim) = (p[0], p[1]);
         shooter.Click("JoinTeam1Button");

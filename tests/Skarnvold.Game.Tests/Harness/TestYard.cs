@@ -3,7 +3,7 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Match;
 using Skarnvold.Net;
 
-namespace Skarnvold.Game.Tests.Scenario;
+namespace Skarnvold.Game.Tests.Harness;
 
 /// <summary>What a test character was told (the real character's death and respawn come with the player code).</summary>
 public sealed class TestCharacter : Component

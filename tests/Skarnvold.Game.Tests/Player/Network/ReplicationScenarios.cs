@@ -4,7 +4,6 @@ using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Damage;
 using Skarnvold.Game.Player.Network;
-using Skarnvold.Game.Tests.Scenario;
 using Skarnvold.Net;
 using static Skarnvold.Game.Tests.Damage.DamageYard;
 
@@ -26,7 +25,7 @@ public class ReplicationScenarios
     private static PlayerNetworkController? Net(ScenarioClient viewer, ScenarioClient owner)
         => Body(viewer, owner)?.GetComponent<PlayerNetworkController>();
 
-    private static ScenarioClient[] Spawned(Scenario.Scenario s, string map, string mode, params int[] teams)
+    private static ScenarioClient[] Spawned(Scenario s, string map, string mode, params int[] teams)
     {
         var p = s.Match(map, mode, teams.Length);
         for (int i = 0; i < p.Length; i++)
@@ -38,7 +37,7 @@ public class ReplicationScenarios
     [Fact]
     public void TeamMatesAreSparedAndTaggedEnemiesAreHurtAndUntaggedAfterTheSpawnProtection()
     {
-        using var s = new Scenario.Scenario(w => w.GetOrAddSystem<GuiSystem>());
+        using var s = new Scenario(w => w.GetOrAddSystem<GuiSystem>());
         var (a, mate, enemy) = Spawned(s, "Royale", GameModes.TDM, 1, 1, 2) switch { var p => (p[0], p[1], p[2]) };
         var all = new[] { a, mate, enemy };
 
@@ -111,7 +110,7 @@ public class ReplicationScenarios
     [Fact]
     public void PuppetShowsTheOwnersGunAndReplaysOnlyTheFourShotKinds()
     {
-        using var s = new Scenario.Scenario(w => w.GetOrAddSystem<GuiSystem>());
+        using var s = new Scenario(w => w.GetOrAddSystem<GuiSystem>());
         var (a, b) = Spawned(s, "Royale", GameModes.DM, 1, 1) switch { var p => (p[0], p[1]) };
         var owner = Net(a, a)!;
         // "ISpawned" lists both bodies once in every client's registry of living players.
@@ -159,7 +158,7 @@ public class ReplicationScenarios
     [InlineData(GameModes.GunGame)]
     public void SpawnBarriersLetThroughPerMode(string mode)
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         s.ExpectError("Gun Game without a Gun Game controller");
         var c = Spawned(s, "Royale", mode, 2)[0];
         s.Step(2);
@@ -180,7 +179,7 @@ public class ReplicationScenarios
     [Fact]
     public void PuppetPlaysTheOwnersBodyAndArmClips()
     {
-        using var s = new Scenario.Scenario();
+        using var s = new Scenario();
         var (a, b) = Spawned(s, "Royale", GameModes.DM, 1, 1) switch { var p => (p[0], p[1]) };
         var owner = Net(a, a)!;
         s.StepUntil(() => Net(b, a)!.MovementAnimation == HumanoidClips.Idle, "the idle clip on the puppet");

@@ -1,0 +1,2 @@
+// Every scenario test drives the harness.
+global using Skarnvold.Game.Tests.Harness;
