@@ -18,6 +18,8 @@ public sealed class EnableHelper : Component
     public GameObject? enablerReferenceObject;
 
     private bool _seen;
+    /// <summary>The gun this gate switched off; switched on again on opening even if the selection moved meanwhile.</summary>
+    private FirearmBehaviour? _gunOff;
 
     protected override void Start()
     {
@@ -49,6 +51,13 @@ public sealed class EnableHelper : Component
                 rack.Enabled = true;
                 gun.Enabled = true;
             }
+            // What this gate switched off comes back on, even when the selection moved meanwhile.
+            if (_gunOff is { } off)
+            {
+                if (off && !off.Enabled) off.Enabled = true;
+                if (rack && !rack!.Enabled) rack.Enabled = true;
+                _gunOff = null;
+            }
             if (mouseLook1 && mouseLook2 && !mouseLook1!.Enabled && !mouseLook2!.Enabled)
             {
                 mouseLook1.Enabled = true;
@@ -61,6 +70,7 @@ public sealed class EnableHelper : Component
             {
                 gun.Enabled = false;
                 rack.Enabled = false;
+                _gunOff = gun;
             }
             if (mouseLook1 && mouseLook2 && mouseLook1!.Enabled && mouseLook2!.Enabled)
             {

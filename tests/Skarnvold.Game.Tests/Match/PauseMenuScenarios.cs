@@ -77,6 +77,23 @@ public class PauseMenuScenarios
     }
 
     [Fact]
+    public void ClosingTheMenuSwitchesBackOnTheGunTheGateSwitchedOffAfterTheSelectionMoved()
+    {
+        var (s, c) = OfflineRoyale();
+        using var _ = s;
+        var rack = c.Manager!.Player!.GetComponentInChildren<WeaponManager>(true)!;
+        var held = rack.SelectedWeapon!;
+        c.Tap(KeyCode.Escape);
+        s.StepUntil(() => !held.Enabled, "the gate switching the gun off");
+        // A change of allowed weapons may move the selection while the menu is open.
+        var other = rack.GetComponentsInChildren<WeaponScript>(true).First(w => w != held);
+        c.Do(() => rack.SelectedWeapon = other);
+        c.Tap(KeyCode.Escape);
+        s.StepUntil(() => rack.Enabled, "the gate opening");
+        Assert.True(held.Enabled);
+    }
+
+    [Fact]
     public void AFreshDevicesPanelStartsAtItsDefaultsAndOnlyTheSensitivityIsStored()
     {
         var (s, c) = OfflineRoyale();
