@@ -298,7 +298,16 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>Stores the value; true once it is committed to the profile (always for an in-memory store).</summary>
     public bool SetInt(string key, int value) => Write(key, new(Kind.Int, value, 0, null));
-    public bool SetFloat(string key, float value) => Write(key, new(Kind.Float, 0, value, null));
+    public bool SetFloat(string key, float value)
+    {
+        // SQLite cannot hold NaN; a bad number from the caller must not bring the game down.
+        if (float.IsNaN(value))
+        {
+            _log.Warning($"store: \"{key}\" was given NaN; its value is left as it was");
+            return false;
+        }
+        return Write(key, new(Kind.Float, 0, value, null));
+    }
     public bool SetString(string key, string? value) => Write(key, new(Kind.String, 0, 0, value ?? ""));
 
     public bool DeleteKey(string key)

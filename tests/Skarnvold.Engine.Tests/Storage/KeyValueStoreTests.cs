@@ -40,6 +40,22 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void ANaNIsRefusedWithAWarningAndTheOldValueStays()
+    {
+        var log = new LogSink { Console = false };
+        using var s = KeyValueStore.Open(Path.Combine(_dir, "nan.db"), log);
+        Assert.True(s.SetFloat("SensX", 2.5f));
+        Assert.False(s.SetFloat("SensX", float.NaN));
+        Assert.Equal(2.5f, s.GetFloat("SensX"));
+        Assert.False(s.SetFloat("Fresh", float.NaN));
+        Assert.False(s.HasKey("Fresh"));
+        Assert.Contains(log.Captured, l => l.Text.Contains("\"SensX\" was given NaN"));
+        // Infinities are numbers SQLite keeps.
+        Assert.True(s.SetFloat("Far", float.PositiveInfinity));
+        Assert.Equal(float.PositiveInfinity, s.GetFloat("Far"));
+    }
+
+    [Fact]
     public void MissingKeysGiveTheDefaultAndWrongTypesGiveZero()
     {
         using var s = KeyValueStore.InMemory();
