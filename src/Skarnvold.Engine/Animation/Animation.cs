@@ -27,6 +27,9 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
     private readonly Dictionary<string, Bone?> _bones = new();
     private readonly List<Bone> _bound = new();
     private readonly List<(string Name, QueueMode Mode, float Fade)> _queue = new();
+    // Reused every frame: the playing states, highest layer first, and their sample times.
+    private readonly List<AnimationState> _active = new();
+    private float[] _sampleTimes = new float[8];
     private bool _registered;
 
     /// <summary>A bone with the local pose it had before any clip moved it.</summary>
@@ -60,7 +63,15 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
     public int ClipCount => _order.Count;
 
     /// <summary>Whether any state is playing.</summary>
-    public bool IsPlayingAny => _order.Any(s => s.Enabled);
+    public bool IsPlayingAny
+    {
+        get
+        {
+            foreach (var s in _order)
+                if (s.Enabled) return true;
+            return false;
+        }
+    }
 
     public IEnumerator<AnimationState> GetEnumerator() => _order.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
@@ -230,7 +241,8 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
         {
             var (name, _, fade) = _queue[i];
             var s = _states[name];
-            bool layerBusy = _order.Any(o => o.Enabled && o.Layer == s.Layer && o._fadeTarget != 0f && !(o._stopWhenFadedOut));
+            bool layerBusy = false;
+            foreach (var o in _order) layerBusy |= o.Enabled && o.Layer == s.Layer && o._fadeTarget != 0f && !o._stopWhenFadedOut;
             if (layerBusy) continue;
             _queue.RemoveAt(i);
             s.StopNow();
@@ -279,15 +291,29 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
     private void Apply()
     {
         if (_bound.Count == 0) return;
-        // Highest layer first; the order within a layer does not change the result.
-        var active = _order.Where(s => s.Enabled && s.Weight > 0f).OrderByDescending(s => s.Layer).ToList();
+        // Highest layer first (a stable insertion sort: few states play at once); the order within
+        // a layer does not change the result.
+        var active = _active;
+        active.Clear();
+        foreach (var s in _order)
+        {
+            if (!s.Enabled || s.Weight <= 0f) continue;
+            int at = active.Count;
+            while (at > 0 && active[at - 1].Layer < s.Layer) at--;
+            active.Insert(at, s);
+        }
         if (active.Count == 0) return;
-        foreach (var bone in _bound) PoseBone(bone, active);
+        if (_sampleTimes.Length < active.Count) _sampleTimes = new float[active.Count * 2];
+        for (int k = 0; k < active.Count; k++)
+        {
+            active[k].BindCurves(_bound);
+            _sampleTimes[k] = active[k].SampleTime;
+        }
+        for (int b = 0; b < _bound.Count; b++) PoseBone(_bound[b], b, active, _sampleTimes);
     }
 
-    private static void PoseBone(Bone bone, List<AnimationState> active)
+    private static void PoseBone(Bone bone, int index, List<AnimationState> active, float[] sampleTimes)
     {
-        string name = bone.Transform.Name;
         float remaining = 1f;
         Vector3 pos = Vector3.Zero;
         Vector4 rot = Vector4.Zero;
@@ -301,7 +327,7 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
             while (end < active.Count && active[end].Layer == layer)
             {
                 var s = active[end];
-                if (s.Clip.GetCurve(name) is not null && s.Affects(bone.Transform)) layerSum += s.Weight;
+                if (s._boneCurves![index] is not null) layerSum += s.Weight;
                 end++;
             }
             if (layerSum > 0f)
@@ -310,10 +336,10 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
                 for (int k = i; k < end; k++)
                 {
                     var s = active[k];
-                    var curve = s.Clip.GetCurve(name);
-                    if (curve is null || !s.Affects(bone.Transform)) continue;
+                    var curve = s._boneCurves![index];
+                    if (curve is null) continue;
                     float w = s.Weight * scale * remaining;
-                    float t = s.SampleTime;
+                    float t = sampleTimes[k];
                     var p = curve.HasPosition ? curve.SamplePosition(t) : bone.RestPosition;
                     var q = curve.HasRotation ? curve.SampleRotation(t) : bone.RestRotation;
                     pos += p * w;
@@ -349,6 +375,8 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
 public sealed class AnimationSystem : WorldSystem
 {
     private readonly List<Animation> _players = new();
+    // A copy to walk, so players may be added or removed while others advance.
+    private readonly List<Animation> _walking = new();
 
     public static AnimationSystem For(World world) => world.GetSystem<AnimationSystem>() ?? world.AddSystem(new AnimationSystem());
 
@@ -363,11 +391,14 @@ public sealed class AnimationSystem : WorldSystem
 
     protected internal override void Animate(float deltaTime)
     {
-        foreach (var a in _players.ToArray())
+        _walking.Clear();
+        _walking.AddRange(_players);
+        foreach (var a in _walking)
         {
             if (!a.IsActiveAndEnabled) continue;
             try { a.Advance(deltaTime); }
             catch (Exception e) { World.Log.Exception(e, $"animation of {a}"); }
         }
+        _walking.Clear();
     }
 }

@@ -29,7 +29,7 @@ public sealed class BoneCurve
         var keys = Positions;
         if (t <= keys[0].Time) return keys[0].Value;
         if (t >= keys[^1].Time) return keys[^1].Value;
-        int i = Upper(keys.Count, k => keys[k].Time, t);
+        int i = Upper(keys, t);
         var (t0, a) = keys[i - 1];
         var (t1, b) = keys[i];
         return Vector3.Lerp(a, b, (t - t0) / (t1 - t0));
@@ -40,20 +40,20 @@ public sealed class BoneCurve
         var keys = Rotations;
         if (t <= keys[0].Time) return keys[0].Value;
         if (t >= keys[^1].Time) return keys[^1].Value;
-        int i = Upper(keys.Count, k => keys[k].Time, t);
+        int i = Upper(keys, t);
         var (t0, a) = keys[i - 1];
         var (t1, b) = keys[i];
         return Quaternion.Slerp(a, b, (t - t0) / (t1 - t0));
     }
 
     /// <summary>Index of the first key later than <paramref name="t"/>.</summary>
-    private static int Upper(int count, Func<int, float> time, float t)
+    private static int Upper<T>(List<(float Time, T Value)> keys, float t)
     {
-        int lo = 1, hi = count - 1;
+        int lo = 1, hi = keys.Count - 1;
         while (lo < hi)
         {
             int mid = (lo + hi) / 2;
-            if (time(mid) > t) hi = mid;
+            if (keys[mid].Time > t) hi = mid;
             else lo = mid + 1;
         }
         return lo;
@@ -78,7 +78,14 @@ public sealed class AnimationClip
     /// <summary>Seconds: the last key time, unless set.</summary>
     public float Length
     {
-        get => _length ?? _curves.Values.Select(c => MathF.Max(c.Positions.Count > 0 ? c.Positions[^1].Time : 0f, c.Rotations.Count > 0 ? c.Rotations[^1].Time : 0f)).DefaultIfEmpty(0f).Max();
+        get
+        {
+            if (_length is float set) return set;
+            float last = 0f;
+            foreach (var c in _curves.Values)
+                last = MathF.Max(last, MathF.Max(c.Positions.Count > 0 ? c.Positions[^1].Time : 0f, c.Rotations.Count > 0 ? c.Rotations[^1].Time : 0f));
+            return last;
+        }
         set => _length = value;
     }
 

@@ -9,6 +9,10 @@ public sealed class AnimationState
     internal float _fadeSpeed;
     internal bool _stopWhenFadedOut;
     internal bool _enteredThisFrame;
+    // The curve (or null: none, or masked out) per bound bone of the owner, bound once and again
+    // only when the bones, the clip's curves or the mask change.
+    internal BoneCurve?[]? _boneCurves;
+    private int _boundBones = -1, _boundCurves = -1, _maskVersion, _boundMask = -1;
 
     internal AnimationState(Animation owner, AnimationClip clip, string name)
     {
@@ -54,12 +58,14 @@ public sealed class AnimationState
     {
         _mixing.Add((root, recursive));
         _maskCache = null;
+        _maskVersion++;
     }
 
     public void RemoveMixingTransform(Transform root)
     {
         _mixing.RemoveAll(m => m.Root == root);
         _maskCache = null;
+        _maskVersion++;
     }
 
     public bool HasMixingTransforms => _mixing.Count > 0;
@@ -81,6 +87,18 @@ public sealed class AnimationState
         _maskCache!.Add(t);
         if (!recursive) return;
         foreach (var c in t.Children) AddMask(c, true);
+    }
+
+    internal void BindCurves(List<Animation.Bone> bones)
+    {
+        if (_boneCurves is not null && _boundBones == bones.Count && _boundCurves == Clip.Curves.Count && _boundMask == _maskVersion) return;
+        _boneCurves = new BoneCurve?[bones.Count];
+        for (int i = 0; i < bones.Count; i++)
+        {
+            var t = bones[i].Transform;
+            _boneCurves[i] = Clip.GetCurve(t.Name) is { } c && Affects(t) ? c : null;
+        }
+        (_boundBones, _boundCurves, _boundMask) = (bones.Count, Clip.Curves.Count, _maskVersion);
     }
 
     /// <summary>The clip time to sample, after wrapping.</summary>

@@ -102,10 +102,16 @@ public sealed class GameObject : EngineObject
 
     public T[] GetComponents<T>() where T : class
     {
-        var list = new List<T>();
+        // Counted first: called every frame by some systems, and most objects have none or one.
+        int n = 0;
         foreach (var c in _components)
-            if (!c._destroyed && c is T t) list.Add(t);
-        return list.ToArray();
+            if (!c._destroyed && c is T) n++;
+        if (n == 0) return Array.Empty<T>();
+        var found = new T[n];
+        int i = 0;
+        foreach (var c in _components)
+            if (!c._destroyed && c is T t) found[i++] = t;
+        return found;
     }
 
     internal IReadOnlyList<Component> ComponentList => _components;

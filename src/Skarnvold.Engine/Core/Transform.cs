@@ -36,7 +36,7 @@ public sealed class Transform
     }
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    public ChildList Children => new(_children);
 
     /// <summary>Increments whenever this transform or a parent moves; lets systems skip unchanged bodies.</summary>
     public int Version
@@ -274,4 +274,17 @@ public enum Space
 {
     World,
     Self,
+}
+
+/// <summary>
+/// A transform's children, read-only. A struct with its own enumerator, so that walking a tree
+/// every frame allocates nothing (an interface's enumerator is boxed).
+/// </summary>
+public readonly struct ChildList(List<Transform> children) : IReadOnlyList<Transform>
+{
+    public int Count => children.Count;
+    public Transform this[int index] => children[index];
+    public List<Transform>.Enumerator GetEnumerator() => children.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => children.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => children.GetEnumerator();
 }

@@ -154,13 +154,17 @@ public sealed class GuiSystem : WorldSystem
             var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
             var bgTint = tint * BackgroundColor;
             var textTint = tint * ContentColor;
-            var ops = pass.AllOps;
-            build = it => BuildOps(it, ops, kind, text, style, texture, skin, tint, bgTint, textTint, pointer, active);
+            build = OpsBuilder(pass.AllOps, kind, text, style, texture, skin, tint, bgTint, textTint, pointer, active);
         }
         if (slot is not null) slot.Control = (item, build);
         else build?.Invoke(item);
         return item;
     }
+
+    // Its own method: a lambda in the caller would make the caller allocate its captured
+    // variables on every call, in the passes that draw nothing too.
+    private Action<GuiDrawItem> OpsBuilder(List<DrawOp> ops, GuiItemKind kind, string? text, GUIStyle? style, Texture2D? texture, GUISkin skin, Color tint, Color bgTint, Color textTint, Vector2? pointer, bool active)
+        => it => BuildOps(it, ops, kind, text, style, texture, skin, tint, bgTint, textTint, pointer, active);
 
     private void BuildOps(GuiDrawItem item, List<DrawOp> ops, GuiItemKind kind, string? text, GUIStyle? style, Texture2D? texture, GUISkin skin, Color tint, Color bgTint, Color textTint, Vector2? pointer, bool active)
     {
@@ -251,8 +255,7 @@ public sealed class GuiSystem : WorldSystem
                     var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
                     var bgTint = tint * BackgroundColor;
                     var textTint = tint * ContentColor;
-                    var ops = pass.AllOps;
-                    build = it => BuildOps(it, ops, GuiItemKind.Group, null, style, null, skin, tint, bgTint, textTint, null, false);
+                    build = OpsBuilder(pass.AllOps, GuiItemKind.Group, null, style, null, skin, tint, bgTint, textTint, null, false);
                 }
                 group.Background = (item, build);
             }

@@ -116,8 +116,9 @@ public sealed class WidgetSystem : WorldSystem
 
     private void Visit(GameObject go, RectTransform rt, float scale, Rect? clip)
     {
-        foreach (var g in go.GetComponents<Graphic>())
-            if (g.Enabled) _hits.Add((g, clip));
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { Enabled: true } g && !g._destroyed) _hits.Add((g, clip));
         if (go.GetComponent<Selectable>() is { } selectable)
         {
             selectable.UpdateTint();
@@ -228,12 +229,14 @@ public sealed class WidgetSystem : WorldSystem
             s.IsPressed = true;
             s.UpdateTint();
             Select(s);
-            Guard(s, () => s.OnPointerDown(pos));
+            Press(s, pos);
             if (s is InputField input) Focus(input);
         }
         else if (s is null) Select(null);
         if (_pressed is null || !_pressed.HandlesDrag) _dragScroll = ScrollOf(hit);
     }
+
+    private void Press(Selectable s, Vector2 pos) => Guard(s, () => s.OnPointerDown(pos));
 
     public void PointerMove(Vector2 pos)
     {
@@ -267,7 +270,12 @@ public sealed class WidgetSystem : WorldSystem
         _pressed = null;
         _dragScroll = null;
         _scrolling = false;
-        if (p is null) return;
+        if (p is not null) Release(p, pos);
+    }
+
+    // Apart from PointerUp: its lambdas would make every call allocate, pressed or not.
+    private void Release(Selectable p, Vector2 pos)
+    {
         p.IsPressed = false;
         p.UpdateTint();
         Guard(p, () => p.OnPointerUp(pos));

@@ -138,6 +138,47 @@ public class AnimationPlayerTests
     }
 
     [Fact]
+    public void CurvesAndMasksChangedWhileAStatePlaysTakeEffectOnTheNextFrame()
+    {
+        var rig = new Rig(Hold("run", 30f), Hold("shoot", -70f, bones: "Arm"));
+        var shoot = rig.Anim["shoot"]!;
+        shoot.Layer = 4;
+        rig.Anim.Play("run");
+        rig.Anim.Play("shoot");
+        rig.Run(2);
+        Assert.Equal((-70f, 30f), (AngleX(rig.Arm), AngleX(rig.Hand)), new NearTuple(1f));
+
+        // A key for a bone the clip did not move before.
+        shoot.Clip.Rotate("Hand", 0f, new Vector3(-70f, 0, 0));
+        rig.Run(1);
+        Assert.Equal((-70f, -70f), (AngleX(rig.Arm), AngleX(rig.Hand)), new NearTuple(1f));
+
+        // A mask added, then taken away again.
+        shoot.AddMixingTransform(rig.Leg);
+        rig.Run(1);
+        Assert.Equal((30f, 30f), (AngleX(rig.Arm), AngleX(rig.Hand)), new NearTuple(1f));
+        shoot.RemoveMixingTransform(rig.Leg);
+        rig.Run(1);
+        Assert.Equal((-70f, -70f), (AngleX(rig.Arm), AngleX(rig.Hand)), new NearTuple(1f));
+
+        // A clip added later binds bones no clip had moved.
+        var tail = new GameObject(rig.World, "Tail");
+        tail.Transform.SetParent(rig.Body, false);
+        rig.Anim.AddClip(Hold("wag", 45f, bones: "Tail"));
+        rig.Anim.Play("wag");
+        rig.Anim["wag"]!.Layer = 1;
+        rig.Run(1);
+        Assert.Equal(45f, AngleX(tail.Transform), 1);
+        Assert.Equal((-70f, -70f), (AngleX(rig.Arm), AngleX(rig.Hand)), new NearTuple(1f));
+    }
+
+    private sealed class NearTuple(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance;
+        public int GetHashCode((float, float) obj) => 0;
+    }
+
+    [Fact]
     public void WrapModesOnceLoopAndClampBehaveOverTime()
     {
         var ramp = new AnimationClip("ramp");
