@@ -31,8 +31,8 @@ public static class SkyDressing
         var halo = new GameObject(world, "Sun Halo");
         halo.Transform.SetParent(sun.Transform, false);
         var haloRenderer = halo.AddComponent<MeshRenderer>();
-        haloRenderer.Mesh = DiscMesh(42f, 28);
-        haloRenderer.Material = new Material("sun halo", sunColour with { A = 0.22f }) { Unlit = true, Blend = BlendMode.Additive };
+        haloRenderer.Mesh = DiscMesh(60f, 28);
+        haloRenderer.Material = new Material("sun halo", sunColour with { A = 0.5f }, HaloTexture.Value) { Unlit = true, Blend = BlendMode.Additive };
         haloRenderer.CastShadows = false;
         haloRenderer.ReceiveShadows = false;
 
@@ -50,6 +50,23 @@ public static class SkyDressing
         r.ReceiveShadows = false;
     }
 
+    // Bright at the middle, fading to nothing at the rim: a glow, not a second disc.
+    private static readonly Lazy<Texture2D> HaloTexture = new(() =>
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n, "sun halo");
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / (n / 2f) - 1f, dy = (y + 0.5f) / (n / 2f) - 1f;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * a));
+            }
+        t.Wrap = TextureWrapMode.Clamp;
+        t.Apply();
+        return t;
+    });
+
     private static Color MapSceneColour(float[] c) => new(c[0], c[1], c[2]);
 
     /// <summary>A flat disc facing -Z; the follower turns it to the camera.</summary>
@@ -61,7 +78,7 @@ public static class SkyDressing
         for (int i = 0; i <= sides; i++)
         {
             float a = MathF.Tau * i / sides;
-            b.AddVertex(new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f), -Vector3.UnitZ, new Vector2(0.5f, 0.5f));
+            b.AddVertex(new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f), -Vector3.UnitZ, new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
         }
         for (int i = 0; i < sides; i++) b.AddTriangle(centre, first + i, first + i + 1);
         return b.Build("sun disc");
