@@ -4,8 +4,9 @@ namespace Skarnvold.Engine.Raylib;
 
 /// <summary>
 /// Sizes Mesa's software rasteriser (llvmpipe) before the GL context exists. By default it starts
-/// one thread per core; past a few, each frame's tiles are too few to share and the extra threads
-/// cost more processor time in handing work around than they save. A value the user set stays.
+/// one thread per core. Half the cores, at most eight, costs a few percent less processor time a
+/// frame and leaves cores to the game's own threads; four or fewer lost frame rate on a busy
+/// machine. A value the user set stays.
 /// Drivers other than llvmpipe ignore the variable.
 /// </summary>
 internal static partial class SoftwareRasteriser
@@ -16,7 +17,7 @@ internal static partial class SoftwareRasteriser
     private static partial int SetEnv(string name, string value, int overwrite);
 
     /// <summary>Rasteriser threads for a machine with this many cores.</summary>
-    public static int ThreadsFor(int cores) => Math.Clamp(cores / 2, 1, 4);
+    public static int ThreadsFor(int cores) => Math.Clamp(cores / 2, 1, 8);
 
     /// <summary>Sets the thread count unless the user did; says which applies.</summary>
     public static string Configure()

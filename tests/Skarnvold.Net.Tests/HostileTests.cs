@@ -83,14 +83,28 @@ public class HostileTests
         var right = CaptureConnectRequest(new ConnectPayload(ProtocolInfo.ConnectKey, ProtocolInfo.Version, "test", "u"));
         var server = UdpAddressOf(cl);
         using var sock = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        // Only the server's datagrams count: this port may have been another test's client a moment
+        // ago, and that test's server may still be talking to it.
+        bool HeardFromServer()
+        {
+            try
+            {
+                while (true)
+                {
+                    var ep = new IPEndPoint(IPAddress.Any, 0);
+                    sock.Receive(ref ep);
+                    if (ep.Equals(server)) return true;
+                }
+            }
+            catch (SocketException) { return false; }
+        }
         sock.Client.ReceiveTimeout = 400;
         sock.Send(wrong, wrong.Length, server);
-        Assert.Throws<SocketException>(() => { var ep = new IPEndPoint(IPAddress.Any, 0); sock.Receive(ref ep); });
+        Assert.False(HeardFromServer());
         // The same request with our key is answered, so the silence above is the key's doing.
         sock.Client.ReceiveTimeout = 20_000;
         sock.Send(right, right.Length, server);
-        var from = new IPEndPoint(IPAddress.Any, 0);
-        Assert.NotEmpty(sock.Receive(ref from));
+        Assert.True(HeardFromServer());
     }
 
     private static IPEndPoint UdpAddressOf(Cluster cl)

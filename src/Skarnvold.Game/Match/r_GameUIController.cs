@@ -231,7 +231,13 @@ public sealed class r_GameUIController : Component
         t.SetParent(list.Transform, false);
     }
 
-    private Players? Find(NetPlayer player) => m_Players.Find(p => p.pl.ActorNumber == player.ActorNumber);
+    // Called for every player every frame: a loop, not a capturing lambda.
+    private Players? Find(NetPlayer player)
+    {
+        foreach (var p in m_Players)
+            if (p.pl.ActorNumber == player.ActorNumber) return p;
+        return null;
+    }
 
     public bool ControlControlContains(NetPlayer player) => Find(player) is not null;
 

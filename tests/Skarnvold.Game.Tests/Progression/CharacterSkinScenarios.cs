@@ -186,4 +186,21 @@ public class CharacterSkinScenarios
             for (int k = 0; k < 3; k++)
                 Assert.Equal($"set{expected[i][k]} skin1", slots[i, k].Material!.MainTexture!.Name);
     }
+
+    [Fact]
+    public void TheRagdollWearsTheSkinOfTheBodyItReplaces()
+    {
+        using var world = new World(new WorldOptions { Name = "ragdoll skin", LogToConsole = false });
+        using var scope = world.Enter();
+        GameSetup.Configure(world);
+        var body = world.Instantiate(world.Resources.Load($"{CharacterTemplates.Team1Folder}/{Ranger}")!, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var data = body.GetComponent<m_CharacterData>()!;
+        data.RPCSkin(2, default);
+        var go = world.Instantiate(world.Resources.Load(Skarnvold.Game.Content.Ragdolls.RagdollTemplates.HumanoidPath)!, body.Transform.Position, body.Transform.Rotation);
+        go.GetComponent<Skarnvold.Game.Content.Ragdolls.RagdollBody>()!.Take(body.Transform, System.Numerics.Vector3.Zero);
+        var shirts = go.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.Material?.Name == CharacterSkins.ShirtMaterial).ToList();
+        Assert.NotEmpty(shirts);
+        Assert.All(shirts, r => Assert.Same(data.textureIconBone[0].costumePlayer[2], r.Material!.MainTexture));
+        Assert.Empty(world.Log.Errors);
+    }
 }

@@ -42,6 +42,7 @@ public static class GunTemplates
         var modelObj = new GameObject(world, "Model") { Layer = WeaponLayer };
         modelObj.Transform.SetParent(gun.Transform, false);
         var model = GunModels.BuildFirstPerson(modelObj, g);
+        GunAttachments.Add(gun, model, g);
         // The three-part reload needs the sniper driver; every other gun has the plain one.
         if (g.Scope) modelObj.AddComponent<SniperAnimation>();
         else modelObj.AddComponent<WeaponAnimation>();

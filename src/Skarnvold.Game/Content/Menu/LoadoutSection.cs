@@ -107,6 +107,15 @@ public static class LoadoutSection
         name.Bold = true;
         name.WordWrap = false;
 
+        if (Guns.GunTable.ForName(info.Name) is { } def && Guns.GunAttachments.Takes(def))
+        {
+            var parts = WidgetFactory.Text(button, "GunParts", "", new Vector2(CardSize.X - 16, 20), 13, TextAnchor.MiddleCenter);
+            parts.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(CardSize.X - 16, 20));
+            parts.Color = WidgetSkin.TextDim;
+            parts.WordWrap = false;
+            parts.GameObject.AddComponent<GunPartsLabel>().WeaponName = info.Name;
+        }
+
         var selection = button.GameObject.AddComponent<r_MenuGunSelection>();
         selection.m_GunCode = gun;
         selection.m_LevelRequired = info.UnlockRank;
