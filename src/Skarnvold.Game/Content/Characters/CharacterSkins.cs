@@ -25,7 +25,7 @@ public static class CharacterSkins
     public static readonly CharacterStep Step = new("skin", ["body"], build =>
     {
         if (build.Need<TeamCharacter>("body", out _)) Dress(build.Root);
-    });
+    }) { Look = true };
 
     /// <summary>Gives a dressed character root its character data with its skins; null without a team character.</summary>
     public static m_CharacterData? Dress(GameObject root)

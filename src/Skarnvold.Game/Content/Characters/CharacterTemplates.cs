@@ -44,7 +44,7 @@ public static class CharacterTemplates
     public static IEnumerable<string> Paths => All.Select(s => $"{s.Folder}/{s.Name}");
 
     /// <summary>The humanoid in its look, the team character marker and the idle clip.</summary>
-    public static readonly CharacterStep Body = new("body", [], BuildBody);
+    public static readonly CharacterStep Body = new("body", [], BuildBody) { Look = true };
 
     private static void BuildBody(CharacterBuild build)
     {
