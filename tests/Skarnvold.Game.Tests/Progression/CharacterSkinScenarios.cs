@@ -239,19 +239,13 @@ public class CharacterSkinScenarios
         var data = root.AddComponent<m_CharacterData>();
         data.isThreeMatMesh = true;
         var owners = new List<MeshRenderer>();
-        var slots = new MeshRenderer[4, 3];
         for (int i = 0; i < 4; i++)
         {
             var r = new GameObject(world, "R" + i);
             r.Transform.SetParent(root.Transform, false);
-            slots[i, 0] = MeshRenderer.Create(r, PrimitiveType.Cube, new Material("slot0"));
-            for (int k = 1; k < 3; k++)
-            {
-                var sub = new GameObject(world, $"R{i}.{k}");
-                sub.Transform.SetParent(r.Transform, false);
-                slots[i, k] = MeshRenderer.Create(sub, PrimitiveType.Cube, new Material("slot" + k));
-            }
-            owners.Add(slots[i, 0]);
+            var renderer = MeshRenderer.Create(r, PrimitiveType.Cube, new Material("slot0"));
+            renderer.Materials = [new Material("slot0"), new Material("slot1"), new Material("slot2")];
+            owners.Add(renderer);
         }
         var sets = Enumerable.Range(0, 3).Select(n => new r_Texture
         {
@@ -264,7 +258,42 @@ public class CharacterSkinScenarios
         int[][] expected = [[0, 1, 2], [1, 2, 0], [1, 0, 2], [1, 0, 2]];
         for (int i = 0; i < 4; i++)
             for (int k = 0; k < 3; k++)
-                Assert.Equal($"set{expected[i][k]} skin1", slots[i, k].Material!.MainTexture!.Name);
+                Assert.Equal($"set{expected[i][k]} skin1", owners[i].GetMaterial(k)!.MainTexture!.Name);
+    }
+
+    [Fact]
+    public void TheSpecialForceWearsTheThreeMaterialOutfitAndEachSkinRepaintsAllOfIt()
+    {
+        using var world = new World(new WorldOptions { Name = "three materials", LogToConsole = false });
+        using var scope = world.Enter();
+        GameSetup.Configure(world);
+        var body = world.Instantiate(world.Resources.Load($"{CharacterTemplates.Team1Folder}/{Swat}")!, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var data = body.GetComponent<m_CharacterData>()!;
+        Assert.True(data.isThreeMatMesh);
+        Assert.Equal(3, data.textureIconBone.Count);
+        var pieces = data.textureIconBone[0].bonesPlayer;
+        Assert.Equal(ThreeMaterialOutfit.PieceBones, pieces.Select(p => p.Transform.Parent!.Name));
+        Assert.All(pieces, p => Assert.Equal((3, 3), (p.Mesh!.SubMeshCount, p.MaterialCount)));
+        var thigh = body.Transform.FindDeep(HumanoidBuilder.ThighL + "_mesh")!.GameObject.GetComponent<MeshRenderer>()!;
+
+        for (int skin = CharacterSkins.SkinsPerCharacter - 1; skin >= 0; skin--)
+        {
+            data.RPCSkin(skin, default);
+            for (int i = 0; i < 4; i++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int set = m_CharacterData.ThreeMaterialSets[i, k];
+                    var slot = pieces[i].GetMaterial(k)!;
+                    Assert.Equal(ThreeMaterialOutfit.SetMaterials[set], slot.Name);
+                    Assert.Same(data.textureIconBone[set].costumePlayer[skin], slot.MainTexture);
+                }
+            // The trousers below the hips share the uniform's material, so the skin reaches them too.
+            Assert.Same(data.textureIconBone[1].costumePlayer[skin], thigh.Material!.MainTexture);
+        }
+        // No two skins look alike on any set.
+        foreach (var set in data.textureIconBone)
+            Assert.Equal(set.costumePlayer.Count, set.costumePlayer.Distinct().Count());
+        Assert.Empty(world.Log.Errors);
     }
 
     [Fact]
