@@ -223,11 +223,10 @@ public class CharacterSkinScenarios
         s.StepUntil(() => a.FindAll<m_CharacterData>().Length == 2 && b.FindAll<m_CharacterData>().Length == 2, "both characters on both clients");
         s.StepSeconds(0.5f);
         var onB = CopyOf(b, a);
-        s.ExpectError("\"RPCSkin\"");
         b.Do(() => onB.GetComponent<NetView>()!.Rpc(nameof(m_CharacterData.RPCSkin), CallTarget.Others, 2));
         s.StepSeconds(0.5f);
         Assert.Equal(0, CopyOf(a, a).skinId);
-        Assert.Contains(a.ErrorLines, l => l.Contains("RPCSkin"));
+        Assert.Contains(a.WarningLines, l => l.Contains("RPCSkin"));
     }
 
     [Fact]
