@@ -57,6 +57,8 @@ public static class SinglePlayerScene
         loading.GameObject.AddComponent<CountDown>().countdown = loading;
         loading.GameObject.SetActive(false);
         canvas.GameObject.AddComponent<MissionLoadingText>().text = loading.GameObject;
+        // Escape closes the settings first, then asks before quitting.
+        QuitPrompt.Build(canvas, settings.GameObject);
     }
 
     private static void BuildMissions(Canvas canvas, IReadOnlyList<Mission> missions)
