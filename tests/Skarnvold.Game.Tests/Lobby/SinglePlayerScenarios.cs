@@ -32,12 +32,14 @@ public class SinglePlayerScenarios
         var b = Button(c, id);
         bool lockShown = b.lockIcon!.ActiveSelf, doneShown = b.completedIcon!.ActiveSelf, pressable = b.GetComponent<Button>()!.Interactable;
         bool details = b.Transform.GetChild(0).GameObject.ActiveSelf;
-        return (lockShown, doneShown, pressable, details) switch
+        var color = b.GetComponent<Image>()!.Color;
+        bool lookLocked = color == SinglePlayerScene.Locked, lookOpen = color == SinglePlayerScene.Open;
+        return (lockShown, doneShown, pressable, details, lookLocked, lookOpen) switch
         {
-            (true, false, false, false) => "locked",
-            (false, false, true, true) => "open",
-            (false, true, true, _) => "completed",
-            _ => $"mixed lock={lockShown} done={doneShown} pressable={pressable} details={details}",
+            (true, false, false, false, true, false) => "locked",
+            (false, false, true, true, false, true) => "open",
+            (false, true, true, _, false, true) => "completed",
+            _ => $"mixed lock={lockShown} done={doneShown} pressable={pressable} details={details} colour={color}",
         };
     }
 
