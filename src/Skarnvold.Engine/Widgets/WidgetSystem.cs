@@ -42,9 +42,14 @@ public sealed class WidgetSystem : WorldSystem
         {
             var pos = input.MousePosition;
             UpdateHover(pos);
-            if (input.GetMouseButtonDown(0)) PointerDown(pos);
-            else if (input.GetMouseButton(0) && (_pressed is not null || _dragScroll is not null) && pos != _lastPointer) PointerMove(pos);
-            if (input.GetMouseButtonUp(0)) PointerUp(pos);
+            // The pointer's own button: a touch control's binding of the left button is not a click here.
+            if (input.PointerButtonDown)
+            {
+                PointerDown(pos);
+                if (PointerOverWidget) input.ClaimPointer();
+            }
+            else if (input.PointerButton && (_pressed is not null || _dragScroll is not null) && pos != _lastPointer) PointerMove(pos);
+            if (input.PointerButtonUp) PointerUp(pos);
             if (input.ScrollDelta != 0f) Scroll(pos, input.ScrollDelta);
         }
         RouteKeys(input);
