@@ -46,7 +46,9 @@ public sealed class WidgetSystem : WorldSystem
             if (input.PointerButtonDown)
             {
                 PointerDown(pos);
-                if (PointerOverWidget) input.ClaimPointer();
+                // Only a press a control took (a button, a switch, a scroll view): a plain panel or
+                // overlay under the pointer leaves the click to the game.
+                if (_pressed is not null || _dragScroll is not null) input.ClaimPointer();
             }
             else if (input.PointerButton && (_pressed is not null || _dragScroll is not null) && pos != _lastPointer) PointerMove(pos);
             if (input.PointerButtonUp) PointerUp(pos);
