@@ -44,6 +44,8 @@ public sealed class InputState
 
     /// <summary>Whether the pointer is locked to the window centre and hidden (requested by the game, honoured by the backend).</summary>
     public bool PointerLocked { get; set; }
+    /// <summary>A script asks the local player to face the nearest foe; the game decides what a foe is.</summary>
+    public bool ScriptAim { get; set; }
     /// <summary>False while on-screen touch controls are driven by the pointer: the backend then keeps the pointer free even when the game asks for the lock.</summary>
     public bool PointerLockAllowed { get; set; } = true;
     public bool PointerVisible { get; set; } = true;
@@ -276,4 +278,5 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
     public static Vector2 MousePosition => S.MousePosition;
     public static bool PointerLocked { get => S.PointerLocked; set => S.PointerLocked = value; }
+    public static bool ScriptAim => S.ScriptAim;
 }

@@ -4,6 +4,7 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Content.Missions;
 using Skarnvold.Game.Content.Showroom;
 using Skarnvold.Game.Lobby;
+using Skarnvold.Game.Services;
 
 namespace Skarnvold.Game.Content.Menu;
 
@@ -52,6 +53,10 @@ public static class SinglePlayerScene
 
         BuildMissions(canvas, MissionCatalog.All);
 
+        // The house banner along the bottom while this menu is open.
+        canvas.GameObject.AddComponent<UpbannerAds>();
+        canvas.GameObject.AddComponent<loadScene>().bannerAtStart = true;
+
         var loading = WidgetFactory.Text(canvas, LoadingTextName, "", new Vector2(900, 50), 26, TextAnchor.MiddleCenter);
         loading.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 50));
         loading.GameObject.AddComponent<CountDown>().countdown = loading;
@@ -69,7 +74,8 @@ public static class SinglePlayerScene
         for (int i = 0; i < missions.Count; i++)
         {
             var m = missions[i];
-            var at = new Vector2(-width / 2f + i % columns * (size.X + gap), -(rows - i / columns) * (size.Y + gap) - 8f);
+            // Clear of the banner strip along the bottom.
+            var at = new Vector2(-width / 2f + i % columns * (size.X + gap), -(rows - i / columns) * (size.Y + gap) - 8f - Ads.BannerState.ReferenceHeight);
             var go = new GameObject(canvas.World, ButtonName(m.Id));
             go.Transform.SetParent(canvas.Transform, false);
             go.SetActive(false);
