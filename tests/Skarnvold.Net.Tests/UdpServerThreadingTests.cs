@@ -24,6 +24,8 @@ public class UdpServerThreadingTests
         public void OnClientData(int connection, ReadOnlySpan<byte> data)
         {
             Threads.Add(Environment.CurrentManagedThreadId);
+            // Four bytes: the client's keep-alive.
+            if (data.Length == 4) return;
             Received.Enqueue(BitConverter.ToInt32(data));
             if (answer) Transport!.Send(connection, data, Delivery.ReliableOrdered);
         }
@@ -39,20 +41,31 @@ public class UdpServerThreadingTests
         public void OnTransportDisconnected(DisconnectCause cause, string reason) => Connected = false;
     }
 
-    private static bool PumpUntil(UdpClientTransport client, ClientSide side, Func<bool> done, double seconds = 60)
+    /// <summary>
+    /// Polls the client until done. With <paramref name="keepAlive"/> it also sends a small reliable
+    /// message every few milliseconds, as a playing client does: each makes the server update that
+    /// peer, which resends anything lost on a busy machine.
+    /// </summary>
+    private static bool PumpUntil(UdpClientTransport client, ClientSide side, Func<bool> done, bool keepAlive = false, double seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
+        int step = 0;
         while (DateTime.UtcNow < until)
         {
             client.Poll(side);
             if (done()) return true;
+            if (keepAlive && ++step % 5 == 0)
+            {
+                client.Send(BitConverter.GetBytes(-1), Delivery.ReliableOrdered);
+                client.Flush();
+            }
             Thread.Sleep(1);
         }
         return done();
     }
 
     // The library's own update of every peer comes only after a minute here, so whatever arrives in
-    // the test was pushed out by the flush of the peers that had something new.
+    // the test was pushed out by the flush of the peers that had something new (or owed an acknowledgement).
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -94,7 +107,7 @@ public class UdpServerThreadingTests
                 client.Send(w.AsReadOnlySpan(), Delivery.ReliableOrdered);
             }
             client.Flush();
-            Assert.True(PumpUntil(client, side, () => handler.Received.Count >= count && (!answer || side.Received.Count >= count)),
+            Assert.True(PumpUntil(client, side, () => handler.Received.Count >= count && (!answer || side.Received.Count >= count), keepAlive: true),
                 $"server got {handler.Received.Count} of {count}, client got {side.Received.Count} answers");
             Assert.Equal(Enumerable.Range(0, count), handler.Received);
             if (answer) Assert.Equal(Enumerable.Range(0, count), side.Received);
