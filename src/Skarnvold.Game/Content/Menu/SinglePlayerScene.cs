@@ -62,6 +62,8 @@ public static class SinglePlayerScene
         loading.GameObject.AddComponent<CountDown>().countdown = loading;
         loading.GameObject.SetActive(false);
         canvas.GameObject.AddComponent<MissionLoadingText>().text = loading.GameObject;
+        // Escape closes the settings first, then asks before quitting.
+        QuitPrompt.Build(canvas, settings.GameObject);
     }
 
     private static void BuildMissions(Canvas canvas, IReadOnlyList<Mission> missions)
@@ -115,8 +117,8 @@ public static class SinglePlayerScene
             mission.AIAllowed = m.Ai;
             mission.WepsAllowed = m.Weapons;
             button.OnClicked.AddListener(mission.CreateRoom);
+            go.AddComponent<MissionButtonLook>();
             go.SetActive(true);
-            if (mission.isLocked) img.Color = Locked;
         }
     }
 
@@ -175,6 +177,19 @@ public static class SinglePlayerScene
         go.Transform.LocalPosition = at;
         go.Transform.LocalScale = scale;
         MeshRenderer.Create(go, type, new Material("sp " + type, color));
+    }
+}
+
+/// <summary>
+/// Colours a mission button by what its flag said: the button reads the flag when it is created,
+/// which a scene's objects are only once the whole scene is built.
+/// </summary>
+public sealed class MissionButtonLook : Component
+{
+    protected override void Start()
+    {
+        if (GetComponent<CreateRoomOffline>() is { } mission && GetComponent<Image>() is { } img)
+            img.Color = mission.isLocked ? SinglePlayerScene.Locked : SinglePlayerScene.Open;
     }
 }
 
