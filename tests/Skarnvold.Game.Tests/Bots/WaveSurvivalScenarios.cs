@@ -157,6 +157,31 @@ public class WaveSurvivalScenarios
         Assert.Equal(allowed, late.Read(() => RoomMultiplayerMenu.AllowedWeapons));
     }
 
+    [Fact]
+    public void EachShippedRoyaleWavePutsItsOwnFirstGunInEveryHand()
+    {
+        using var s = new Scenario();
+        var p = s.Match("Royale", GameModes.WaveSurvival, 2);
+        foreach (var c in p) c.Click("JoinTeam1Button");
+        s.StepUntil(() => p.All(c => c.Manager!.playerWeaponManager is WeaponManager), "both characters with their racks");
+        var master = p[0];
+        var waves = Director(master).WaveList;
+        Assert.Equal(5, waves.Count);
+        for (int i = 0; i < waves.Count; i++)
+        {
+            int wave = i;
+            string first = waves[wave].GunsAllowed[..7];
+            master.Do(() =>
+            {
+                Director(master).CurrentWave = wave;
+                master.Manager!.RecheckWaveWeapons();
+            });
+            s.StepSeconds(1.5f);
+            Assert.All(p, c => Assert.Equal(WeaponManager.SlotOf(first), ((WeaponManager)c.Manager!.playerWeaponManager!).index));
+            Assert.All(p, c => Assert.Contains(first, c.Read(() => RoomMultiplayerMenu.AllowedWeapons)));
+        }
+    }
+
     [Theory]
     [InlineData(2.5f, "2")]
     [InlineData(3.5f, "4")]
