@@ -79,8 +79,12 @@ public static class GameModes
         new()
         {
             Name = Survival,
+            // Everyone plays on team 1: the director brings the dead back there after each wave.
+            Teams = [TeamTitles.Team1],
             RanksAlways = true,
             BotsAllowed = false,
+            // Its bot count is per player, as in "Wave Survival".
+            SurvivalPlayerList = true, SurvivalBotList = true,
         },
         new()
         {

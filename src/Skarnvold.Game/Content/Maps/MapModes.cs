@@ -57,4 +57,28 @@ public static class MapModes
     };
 
     public static Entry For(string map) => ByMap.TryGetValue(map, out var entry) ? entry : new Entry([], []);
+
+    /// <summary>
+    /// A "Survival" game of five waves: zombies first, then armed bots join, each wave bigger; a
+    /// larger map (<paramref name="extra"/>) sends one more bot of each kind from the second wave on.
+    /// </summary>
+    private static IReadOnlyList<SurvivalWaveConfig> SurvivalSeries(int extra) =>
+    [
+        new("Wave 1: the dead are walking", [("Walker", 4)]),
+        new("Wave 2: runners among them", [("Walker", 3 + extra), ("Runner", 3 + extra)]),
+        new("Wave 3: armed patrols", [("Runner", 3 + extra), ("Rifleman", 3 + extra)]),
+        new("Wave 4: hold the line", [("Walker", 3 + extra), ("Rifleman", 3 + extra), ("Shotgunner", 2 + extra)]),
+        new("Wave 5: the last stand", [("Runner", 3 + extra), ("Rifleman", 4 + extra), ("Shotgunner", 3 + extra)]),
+    ];
+
+    /// <summary>Each map's "Survival" waves.</summary>
+    public static readonly IReadOnlyDictionary<string, IReadOnlyList<SurvivalWaveConfig>> Survival = new Dictionary<string, IReadOnlyList<SurvivalWaveConfig>>(StringComparer.Ordinal)
+    {
+        ["Royale"] = SurvivalSeries(0),
+        ["Foundry"] = SurvivalSeries(1),
+        ["Frostbay"] = SurvivalSeries(0),
+        ["Greenhollow"] = SurvivalSeries(1),
+    };
+
+    public static IReadOnlyList<SurvivalWaveConfig> SurvivalFor(string map) => Survival.TryGetValue(map, out var waves) ? waves : [];
 }

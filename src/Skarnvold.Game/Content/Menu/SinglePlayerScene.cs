@@ -4,6 +4,7 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Content.Missions;
 using Skarnvold.Game.Content.Showroom;
 using Skarnvold.Game.Lobby;
+using Skarnvold.Game.Services;
 
 namespace Skarnvold.Game.Content.Menu;
 
@@ -52,11 +53,17 @@ public static class SinglePlayerScene
 
         BuildMissions(canvas, MissionCatalog.All);
 
+        // The house banner along the bottom while this menu is open.
+        canvas.GameObject.AddComponent<UpbannerAds>();
+        canvas.GameObject.AddComponent<loadScene>().bannerAtStart = true;
+
         var loading = WidgetFactory.Text(canvas, LoadingTextName, "", new Vector2(900, 50), 26, TextAnchor.MiddleCenter);
         loading.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 50));
         loading.GameObject.AddComponent<CountDown>().countdown = loading;
         loading.GameObject.SetActive(false);
         canvas.GameObject.AddComponent<MissionLoadingText>().text = loading.GameObject;
+        // Escape closes the settings first, then asks before quitting.
+        QuitPrompt.Build(canvas, settings.GameObject);
     }
 
     private static void BuildMissions(Canvas canvas, IReadOnlyList<Mission> missions)
@@ -69,7 +76,8 @@ public static class SinglePlayerScene
         for (int i = 0; i < missions.Count; i++)
         {
             var m = missions[i];
-            var at = new Vector2(-width / 2f + i % columns * (size.X + gap), -(rows - i / columns) * (size.Y + gap) - 8f);
+            // Clear of the banner strip along the bottom.
+            var at = new Vector2(-width / 2f + i % columns * (size.X + gap), -(rows - i / columns) * (size.Y + gap) - 8f - Ads.BannerState.ReferenceHeight);
             var go = new GameObject(canvas.World, ButtonName(m.Id));
             go.Transform.SetParent(canvas.Transform, false);
             go.SetActive(false);
@@ -109,8 +117,8 @@ public static class SinglePlayerScene
             mission.AIAllowed = m.Ai;
             mission.WepsAllowed = m.Weapons;
             button.OnClicked.AddListener(mission.CreateRoom);
+            go.AddComponent<MissionButtonLook>();
             go.SetActive(true);
-            if (mission.isLocked) img.Color = Locked;
         }
     }
 
@@ -166,6 +174,19 @@ public static class SinglePlayerScene
         go.Transform.LocalPosition = at;
         go.Transform.LocalScale = scale;
         MeshRenderer.Create(go, type, new Material("sp " + type, color));
+    }
+}
+
+/// <summary>
+/// Colours a mission button by what its flag said: the button reads the flag when it is created,
+/// which a scene's objects are only once the whole scene is built.
+/// </summary>
+public sealed class MissionButtonLook : Component
+{
+    protected override void Start()
+    {
+        if (GetComponent<CreateRoomOffline>() is { } mission && GetComponent<Image>() is { } img)
+            img.Color = mission.isLocked ? SinglePlayerScene.Locked : SinglePlayerScene.Open;
     }
 }
 
