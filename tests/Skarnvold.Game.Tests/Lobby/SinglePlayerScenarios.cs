@@ -144,6 +144,20 @@ public class SinglePlayerScenarios
     }
 
     [Fact]
+    public void LeavingTheOnlineMenuForTheSinglePlayerMenuDoesNotConnectAgainOnTheWay()
+    {
+        using var s = new Scenario();
+        var c = MenuScenarios.OpenMenu(s);
+        Assert.True(c.Net.IsConnected);
+        int before = c.LogLines.Count(l => l.StartsWith("connecting to"));
+        Assert.NotNull(c.Click(MenuContext.TabName("Single player")));
+        s.StepUntil(() => c.SceneName == SinglePlayerScene.Name, "the single-player menu");
+        s.Step(5);
+        Assert.Equal(before, c.LogLines.Count(l => l.StartsWith("connecting to")));
+        Assert.True(c.Net.OfflineMode);
+    }
+
+    [Fact]
     public void EscapeInTheSinglePlayerMenuClosesTheSettingsThenAsksBeforeQuitting()
     {
         using var s = new Scenario();
