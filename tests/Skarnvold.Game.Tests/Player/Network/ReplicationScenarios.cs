@@ -86,6 +86,13 @@ public class ReplicationScenarios
         var labels = a.GuiPasses.SelectMany(g => g.Labels).Select(l => l.PlainText).ToList();
         Assert.Contains(mateCopy.Name, labels);
         Assert.DoesNotContain(enemyCopy.Name, labels);
+        // The team menu covers the screen: no tag is drawn on it.
+        a.Tap(KeyCode.Tab);
+        s.Step(2);
+        Assert.True(a.Manager!.isPaused);
+        Assert.DoesNotContain(mateCopy.Name, a.GuiPasses.Last().Labels.Select(l => l.PlainText));
+        a.Tap(KeyCode.Tab);
+        s.Step(2);
 
         // The enemy may hurt the mate: at 45 of 100 the tag's bar turns yellow and fills 45 pixels of its 100.
         enemy.Do(() => HitBoxOn(enemy, mate, HumanoidBuilder.Chest).ApplyDamage(45f));
