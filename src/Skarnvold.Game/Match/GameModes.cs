@@ -73,6 +73,8 @@ public static class GameModes
             Music = MusicFamily.Shooter,
             KillTarget = KillTargetRule.GunProgression,
             GunProgression = true,
+            // Every player is a foe, as in "DM": shut in their yards, the players could not reach a kill.
+            SpawnBarriers = SpawnBarrierRule.All,
         },
         new()
         {

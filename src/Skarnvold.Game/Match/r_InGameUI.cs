@@ -25,7 +25,9 @@ public sealed class r_InGameUI : Component
             m_KillsTargetText.Value = "";
             return;
         }
-        if (manager is not null && manager.Player && net is not null && net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.Kills, out var kills) && kills is not null)
+        // Also while dead and waiting to spawn again: a team player's count does not drop to 0 with its character.
+        bool playing = manager is not null && (manager.Player || net?.LocalPlayer.CustomProperties[PlayerProperties.TeamName] is string team && team != Teams.Spectators);
+        if (playing && net is not null && net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.Kills, out var kills) && kills is not null)
             m_KillsTargetText!.Value = "Kills (" + kills + "/" + target + ")";
         else
             m_KillsTargetText!.Value = "Kills (0 / " + target + ")";
