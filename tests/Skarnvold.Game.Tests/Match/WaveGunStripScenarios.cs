@@ -12,9 +12,11 @@ public class WaveGunStripScenarios
     {
         // One code: the forced switch takes it, and the strip follows the switch.
         { "[WEP03]", "SMG", 2 },
-        // Royale's second wave: its text has no commas, so its first piece is the whole text, no
-        // code, and the rack keeps the pistol, which the strip rightly names.
-        { MapModes.For("Royale").Waves[1].GunsAllowed, "Pistol", 0 },
+        // Royale's second wave as shipped: the first comma piece of the handed-out text is its own gun.
+        { MapModes.For("Royale").Waves[1].GunsAllowed, "SMG", 2 },
+        // The same list without commas: its first piece is the whole text, no code, so the rack keeps
+        // the pistol, and the strip rightly names it (the pistol's long barrel reads like an SMG's).
+        { "[WEP03][WEP01][WEP02][WEP04]", "Pistol", 0 },
     };
 
     [Theory]
