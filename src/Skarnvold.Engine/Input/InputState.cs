@@ -64,6 +64,26 @@ public sealed class InputState
     /// </summary>
     public bool PointerTaken { get; set; }
 
+    private bool _uiPointer, _uiPointerPrev, _pointerClaimed;
+
+    /// <summary>The pointer's own left button as the UI reads it: the raw button, unless a touch control holds it.</summary>
+    public bool PointerButton => _uiPointer;
+    public bool PointerButtonDown => _uiPointer && !_uiPointerPrev;
+    public bool PointerButtonUp => !_uiPointer && _uiPointerPrev;
+
+    /// <summary>
+    /// A press of the pointer's button went to the UI (a widget under it): from this frame until the
+    /// button is released the game reads only the button's virtual binding, so the click that pressed
+    /// a button does not also fire the gun.
+    /// </summary>
+    public void ClaimPointer()
+    {
+        _pointerClaimed = true;
+        _held[(int)KeyCode.Mouse0] = _virtual[(int)KeyCode.Mouse0];
+    }
+
+    public bool PointerClaimed => _pointerClaimed;
+
     /// <summary>Screen size in pixels, written by the backend (or a test).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -139,7 +159,10 @@ public sealed class InputState
         foreach (var s in VirtualSources) s.Apply(this, frame);
         Array.Copy(_held, _prev, KeySlots);
         for (int i = 0; i < KeySlots; i++) _held[i] = _raw[i] || _virtual[i];
-        if (PointerTaken) _held[(int)KeyCode.Mouse0] = _virtual[(int)KeyCode.Mouse0];
+        _uiPointerPrev = _uiPointer;
+        _uiPointer = _raw[(int)KeyCode.Mouse0] && !PointerTaken;
+        if (!_raw[(int)KeyCode.Mouse0]) _pointerClaimed = false;
+        if (PointerTaken || _pointerClaimed) _held[(int)KeyCode.Mouse0] = _virtual[(int)KeyCode.Mouse0];
         MouseDelta = _rawMouseDelta;
         ScrollDelta = _rawScroll;
         _rawMouseDelta = Vector2.Zero;

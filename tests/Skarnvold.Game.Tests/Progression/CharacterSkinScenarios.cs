@@ -178,6 +178,47 @@ public class CharacterSkinScenarios
         Assert.Empty(s.UnexpectedErrors());
     }
 
+    [Fact]
+    public void TheShowcaseStandsTheChosenCharacterInItsSkinAndFollowsEachNewChoice()
+    {
+        using var s = new Scenario();
+        var c = MenuScenarios.OpenMenu(s, waitForList: false);
+        var slots = OpenScreen(s, c);
+        var showcase = c.Find<MenuShowcase>()!;
+        s.Step(2);
+        Texture2D? Shirt() => c.Read(() => showcase.Figure!.GetComponent<m_CharacterData>()!.textureIconBone[0].bonesPlayer[0].Material!.MainTexture);
+        string? Standing() => c.Read(() => showcase.Figure?.GetComponent<TeamCharacter>()?.CharacterName);
+        Assert.Equal((Swat, 0), c.Read(() => showcase.Shown));
+        Assert.Equal(Swat, Standing());
+        Assert.True(c.Read(() => showcase.showcaseCamera!.IsActiveAndEnabled));
+        Assert.Null(c.Read(() => Skarnvold.Game.Lobby.ConnectMenu.instance!.top));
+
+        c.Do(() => m_PrefsHandler.SetInt(ProfileKeys.XP, 250));
+        Assert.NotNull(c.Click(m_CharacterSlots.SlotName(1, Ranger, 1)));
+        Rebuilt(s, slots);
+        s.Step(2);
+        Assert.Equal((Ranger, 1), c.Read(() => showcase.Shown));
+        Assert.Equal(Ranger, Standing());
+        var ranger = c.Read(() => showcase.Figure!.GetComponent<m_CharacterData>()!);
+        Assert.Same(ranger.textureIconBone[0].costumePlayer[1], Shirt());
+
+        // A choice in another team puts that team's character on the plinth.
+        Assert.NotNull(c.Click(m_CharacterSlots.SlotName(2, "_Terrorist_Raider", 2)));
+        Rebuilt(s, slots);
+        s.Step(2);
+        Assert.Equal(("_Terrorist_Raider", 2), c.Read(() => showcase.Shown));
+        Assert.Equal("_Terrorist_Raider", Standing());
+        Assert.Single(c.FindAll<MenuShowcase>());
+        Assert.Equal(1, c.Read(() => showcase.stage!.Transform.Children.Count(t => t.Name.StartsWith("Showcase ") && !t.GameObject.IsDestroyed)));
+
+        // Another tab: the showcase camera goes and the connection menu's backdrop comes back.
+        Assert.NotNull(c.Click("PlayTab"));
+        s.Step(2);
+        Assert.False(c.Read(() => showcase.showcaseCamera!.IsActiveAndEnabled));
+        Assert.NotNull(c.Read(() => Skarnvold.Game.Lobby.ConnectMenu.instance!.top));
+        Assert.Empty(s.UnexpectedErrors());
+    }
+
     private static m_CharacterData CopyOf(ScenarioClient viewer, ScenarioClient owner)
         => viewer.FindAll<m_CharacterData>().Single(d => d.GetComponent<NetView>() is { } v && v.OwnerActorNumber == owner.Actor);
 

@@ -52,6 +52,9 @@ public static class SinglePlayerScene
         settingsButton.OnClicked.AddListener(() => settings.GameObject.SetActive(!settings.GameObject.ActiveSelf));
 
         BuildMissions(canvas, MissionCatalog.All);
+        // Over the mission buttons: the panel reaches down into their first row.
+        settings.Transform.SetParent(null, false);
+        settings.Transform.SetParent(canvas.Transform, false);
 
         // The house banner along the bottom while this menu is open.
         canvas.GameObject.AddComponent<UpbannerAds>();
@@ -122,7 +125,7 @@ public static class SinglePlayerScene
         }
     }
 
-    /// <summary>A floor, crates and a figure on a plinth, lit by a shadow-casting sun; the camera turns around the figure.</summary>
+    /// <summary>A floor, crates and the chosen character on a plinth, lit by a shadow-casting sun; the camera turns around it.</summary>
     private static void BuildStage(World world)
     {
         var render = RenderSettings.For(world);
@@ -140,10 +143,13 @@ public static class SinglePlayerScene
         MeshRenderer.Create(floor, PrimitiveType.Plane, new Material("sp floor", Color.White, ShowroomTextures.FloorTiles()) { TextureScale = new Vector2(16, 16) }).CastShadows = false;
 
         var figure = new GameObject("Showcase");
+        // Turned to face the camera, which starts on the -Z side.
+        figure.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
         Part(figure, PrimitiveType.Cylinder, new Vector3(0, 0.15f, 0), new Vector3(1.6f, 0.15f, 1.6f), new Color(0.3f, 0.32f, 0.36f));
-        Part(figure, PrimitiveType.Capsule, new Vector3(0, 1.2f, 0), new Vector3(0.7f, 0.8f, 0.5f), new Color(0.25f, 0.4f, 0.3f));
-        Part(figure, PrimitiveType.Sphere, new Vector3(0, 2.2f, 0), new Vector3(0.42f, 0.42f, 0.42f), new Color(0.85f, 0.7f, 0.55f));
-        Part(figure, PrimitiveType.Cube, new Vector3(0.35f, 1.35f, 0.4f), new Vector3(0.12f, 0.14f, 0.9f), new Color(0.12f, 0.12f, 0.13f));
+        // The team 1 character the profile chose, in its skin (the camera turns round it).
+        var showcase = figure.AddComponent<Progression.MenuShowcase>();
+        showcase.stage = figure;
+        showcase.plinthTop = 0.3f;
 
         var crate = ShowroomTextures.Crate();
         var rng = new Random(19);

@@ -160,10 +160,11 @@ public class ReplicationScenarios
     }
 
     [Theory]
-    [InlineData(GameModes.DM)]
-    [InlineData(GameModes.TDM)]
-    [InlineData(GameModes.GunGame)]
-    public void SpawnBarriersLetThroughPerMode(string mode)
+    [InlineData(GameModes.DM, SpawnBarrierRule.All)]
+    [InlineData(GameModes.TDM, SpawnBarrierRule.OwnTeam)]
+    [InlineData(GameModes.GunGame, SpawnBarrierRule.All)] // every player is a foe: no yard to hold, none to be shut in
+    [InlineData(GameModes.WaveSurvival, SpawnBarrierRule.None)]
+    public void SpawnBarriersLetThroughPerMode(string mode, SpawnBarrierRule rule)
     {
         using var s = new Scenario();
         s.ExpectError("Gun Game without a Gun Game controller");
@@ -177,7 +178,7 @@ public class ReplicationScenarios
         var physics = c.World.GetSystem<PhysicsWorld>()!;
         foreach (var b in barriers)
         {
-            bool passes = mode == GameModes.DM || (mode == GameModes.TDM && b.Team == team);
+            bool passes = rule == SpawnBarrierRule.All || (rule == SpawnBarrierRule.OwnTeam && b.Team == team);
             Assert.Equal(passes, me.ProtectionColliders.Contains(b.Collider!));
             Assert.Equal(passes, physics.GetIgnoreCollision(body, b.Collider!));
         }
