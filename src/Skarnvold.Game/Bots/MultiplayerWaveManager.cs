@@ -224,7 +224,7 @@ public sealed class MultiplayerWaveManager : Component, IInRoomCallbacks
 
     protected override void Update()
     {
-        if (survivorsAliveText) survivorsAliveText!.Value = "Survivors alive: " + I(WaveHumanSpectatorManager.instance?.players.Count ?? 0);
+        if (survivorsAliveText) survivorsAliveText!.Value = "Survivors alive: " + I(SurvivorsAlive());
         if (killsText) killsText!.Value = "Kills: " + I(Net?.LocalPlayer.CustomProperties.TryGet<int>(PlayerProperties.Kills, out var k) == true ? k : 0);
         if (RoundedTime() == 0 || !InSurvival || !_started) return;
         if (IsMaster && !_wasMaster) TakeOver();
@@ -247,6 +247,18 @@ public sealed class MultiplayerWaveManager : Component, IInRoomCallbacks
         if (e > timeBetweenWaves) firedOnce = false;
         if (IsMaster) SpawnStep();
         WriteCounters();
+    }
+
+    /// <summary>
+    /// The registry's players that still live: an entry whose body is gone, or was killed where
+    /// this client did not see the death, stays in the list until the next death clears it.
+    /// </summary>
+    public static int SurvivorsAlive()
+    {
+        int n = 0;
+        foreach (var p in WaveHumanSpectatorManager.instance?.players ?? [])
+            if (p is not null && !p.IsDestroyed && p.GetComponent<Player.Damage.PlayerDamage>() is not { currentHp: <= 0f }) n++;
+        return n;
     }
 
     private void AnnounceWave()

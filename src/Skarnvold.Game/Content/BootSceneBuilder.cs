@@ -21,13 +21,14 @@ public static class BootSceneBuilder
         var boot = new GameObject("Boot");
         boot.AddComponent<BootScreen>();
         boot.AddComponent<Interstitial_d>();
+        boot.AddComponent<NoTouchControlsHere>();
 
         var canvas = WidgetFactory.Canvas(world, "BootCanvas", new Vector2(1280, 720));
         canvas.GameObject.AddComponent<CanvasFit>();
         var screen = WidgetFactory.Image(canvas, PrivacyScreenName, Vector2.Zero, new Color(0.04f, 0.05f, 0.07f, 1f));
         screen.Rect.Stretch();
-        var card = WidgetFactory.Panel(screen, "PrivacyCard", new Vector2(680, 380));
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 380));
+        var card = WidgetFactory.Panel(screen, "PrivacyCard", new Vector2(680, 330));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 330));
         var name = WidgetFactory.Text(card, "GameName", "", new Vector2(620, 60), 44, TextAnchor.MiddleCenter);
         name.Bold = true;
         name.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(620, 60));
@@ -37,8 +38,8 @@ public static class BootSceneBuilder
         var body = WidgetFactory.Text(card, "PrivacyBody",
             "Your name, settings, rank and unlocks are kept on this computer only. Online, the rooms you join " +
             "see your name, team and scores while you play. Ads are the game's own and send nothing anywhere.",
-            new Vector2(600, 120), 17, TextAnchor.UpperLeft);
-        body.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(600, 120));
+            new Vector2(600, 90), 17, TextAnchor.UpperLeft);
+        body.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(600, 90));
         var policy = WidgetFactory.Button(card, PolicyButtonName, "Read the policy", new Vector2(220, 48));
         policy.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-130, -30), new Vector2(220, 48));
         var agree = WidgetFactory.Button(card, AgreeButtonName, "Agree and continue", new Vector2(240, 48));

@@ -85,8 +85,9 @@ public static class GameModes
             Teams = [TeamTitles.Team1],
             RanksAlways = true,
             BotsAllowed = false,
-            // Its bot count is per player, as in "Wave Survival".
+            // Its bot count is per player, as in "Wave Survival", and the last wave, not a kill count, ends it.
             SurvivalPlayerList = true, SurvivalBotList = true,
+            KillTarget = KillTargetRule.Never,
         },
         new()
         {

@@ -52,7 +52,7 @@ public sealed class QuickMatch : Component, IConnectionCallbacks, ILobbyCallback
         var net = Net;
         if (net is null) { Fail("no room service client in this world"); return; }
         if (!World.Scenes.Has(Map)) { Fail($"no map scene named \"{Map}\"; maps: {string.Join(", ", World.Scenes.Names)}"); return; }
-        if (!Offline && !GameModes.Offered(Mode) && Mode != GameModes.Survival)
+        if (!Offline && !GameModes.Offered(Mode))
         {
             Fail($"unknown mode \"{Mode}\"; modes: {string.Join(", ", Enum.GetValues<ModeOptions>().Select(GameModes.NameOf))}");
             return;

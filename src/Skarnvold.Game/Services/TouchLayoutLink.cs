@@ -64,3 +64,43 @@ public sealed class TouchLayoutLink : Component
         _handler.GameObject.SetActive(true);
     }
 }
+
+/// <summary>
+/// Hides the touch controls while the in-match menu is open: they would cover its buttons and take
+/// the presses meant for them. The menu's "Resume" brings the match, and the controls, back.
+/// </summary>
+public sealed class TouchControlsWhilePaused : Component
+{
+    private EditControlsHandler? _handler;
+
+    protected override void Awake() => _handler = World.FindObjectsOfType<EditControlsHandler>(includeInactive: true).FirstOrDefault();
+
+    protected override void Update()
+    {
+        if (_handler is null || !_handler) return;
+        bool paused = Match.RoomMultiplayerMenu.instance is { isPaused: true };
+        if (_handler.GameObject.ActiveSelf == paused) _handler.GameObject.SetActive(!paused);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_handler is not null && _handler) _handler.GameObject.SetActive(true);
+    }
+}
+
+/// <summary>A screen with nothing to play (the start-up screen): the touch controls hide while it is open, so they take none of its presses.</summary>
+public sealed class NoTouchControlsHere : Component
+{
+    private EditControlsHandler? _handler;
+
+    protected override void Start()
+    {
+        _handler = World.FindObjectsOfType<EditControlsHandler>(includeInactive: true).FirstOrDefault();
+        _handler?.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_handler is not null && _handler) _handler.GameObject.SetActive(true);
+    }
+}

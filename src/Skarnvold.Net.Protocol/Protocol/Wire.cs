@@ -66,6 +66,25 @@ public static class Wire
         catch (DecoderFallbackException) { throw new ProtocolException("string is not valid UTF-8"); }
     }
 
+    /// <summary>A string read through <paramref name="texts"/>: one seen before comes back without a new allocation.</summary>
+    public static string ReadString(this NetDataReader r, TextCache texts)
+    {
+        int at = r.Position;
+        int n = ReadUShort(r);
+        if (n > TextCache.MaxBytes)
+        {
+            r.SetPosition(at);
+            return ReadString(r);
+        }
+        Need(r, n);
+        if (n == 0) return "";
+        var seg = r.GetBytesSegment(n);
+        try { return texts.Get(seg.AsSpan()); }
+        catch (DecoderFallbackException) { throw new ProtocolException("string is not valid UTF-8"); }
+    }
+
+    internal static int DecodeStrict(ReadOnlySpan<byte> utf8, Span<char> chars) => Utf8.GetChars(utf8, chars);
+
     public static byte ReadByte(this NetDataReader r) { Need(r, 1); return r.GetByte(); }
     public static bool ReadBool(this NetDataReader r)
     {

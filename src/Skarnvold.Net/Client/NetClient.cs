@@ -296,6 +296,8 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
                 _offline = true;
                 State = ClientState.ConnectedToServer;
                 CurrentRegion = "";
+                // No server: the last connection's round trip would show as this room's ping.
+                RoundTripTime = 0;
                 Notify<IConnectionCallbacks>(c => c.OnConnected());
             }
             else

@@ -2,7 +2,9 @@ using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Bots;
 using Skarnvold.Game.Content.Maps;
+using Skarnvold.Game.Lobby;
 using Skarnvold.Game.Match;
+using Skarnvold.Game.Tests.Lobby;
 
 namespace Skarnvold.Game.Tests.BotTests;
 
@@ -181,5 +183,33 @@ public class SurvivalScenarios
         var rest = new[] { second, late };
         ClearWave(s, second, 2);
         s.StepUntil(() => rest.All(c => Countdown(c) == "The next wave begins in 10 seconds." && Director(c).currentWave == 3), "the countdown to wave 3 on both", 120);
+    }
+
+    [Fact]
+    public void TheCreationFormOffersSurvivalWithTheSurvivalListsAndNoKillTarget()
+    {
+        using var s = new Scenario();
+        var c = MenuScenarios.OpenMenu(s);
+        var lists = MenuLists.Shipped;
+        MenuScenarios.Press(s, c, "CreateRoomBtm");
+        MenuScenarios.Press(s, c, "ModeDropdown");
+        MenuScenarios.Press(s, c, "ModeItem_" + ModeOptions.Survival);
+        Assert.Equal("Survival", c.TextOf("ModeDropdown"));
+        Assert.False(c.IsActive("KillsRow"));
+        Assert.Equal(lists.MaxBotsSurvival[lists.Defaults.BotsWAVE].ToString(), c.TextOf("BotsText"));
+        MenuScenarios.TypeInto(s, c, "CRRoomNameText", "Holdout");
+        MenuScenarios.Press(s, c, "CRContinueBtn");
+        s.StepUntil(() => c.Net.InRoom, "in the new room");
+        Assert.Equal("Holdout: Survival", c.Room!.Name);
+        Assert.Equal(RoomProperties.WaveRoundKills, c.RoomProp(RoomProperties.RoundKills));
+        Assert.Equal((byte)lists.MaxBotsSurvival[lists.Defaults.BotsWAVE], c.RoomProp(RoomProperties.MaxZombies));
+        Assert.Equal(lists.MaxPlayersSurvival[lists.Defaults.PlayerWAVE], c.Room.MaxPlayers);
+
+        // The map it loads runs the game: its countdown, then its first wave's bots.
+        s.StepUntil(() => c.SceneName == "Royale" && c.Manager is not null, "the map loaded", 900);
+        s.StepUntil(() => Countdown(c) is not null, "the countdown", 900);
+        Assert.True(c.IsActive("JoinTeam1Button"));
+        Assert.False(c.IsActive("JoinTeam2Button"));
+        s.StepUntil(() => Bots(c) > 0, "the first wave's bots", 900);
     }
 }

@@ -122,6 +122,42 @@ public class SinglePlayerScenarios
     }
 
     [Fact]
+    public void TheOpenSettingsPanelIsDrawnAndPressedOverTheMissionButtons()
+    {
+        using var s = new Scenario();
+        var c = OpenSinglePlayer(s);
+        Assert.NotNull(c.Click("SettingsButton"));
+        s.Step(2);
+        var panel = c.Widgets.Find(SettingsPanel.PanelName)!.ScreenRect;
+        // Wherever the two meet, the pointer finds the panel's parts, not a mission.
+        int shared = 0;
+        for (float x = panel.X + 4; x < panel.XMax; x += 16)
+            for (float y = panel.Y + 4; y < panel.YMax; y += 16)
+            {
+                var at = new System.Numerics.Vector2(x, y);
+                var hit = c.Widgets.HitTest(at);
+                Assert.NotNull(hit);
+                Assert.Null(hit!.GetComponentInParent<CreateRoomOffline>());
+                if (MissionCatalog.All.Any(m => c.Widgets.Find(SinglePlayerScene.ButtonName(m.Id))!.ScreenRect.Contains(at))) shared++;
+            }
+        Assert.True(shared > 0, "the panel no longer reaches the missions: the test shows nothing");
+    }
+
+    [Fact]
+    public void LeavingTheOnlineMenuForTheSinglePlayerMenuDoesNotConnectAgainOnTheWay()
+    {
+        using var s = new Scenario();
+        var c = MenuScenarios.OpenMenu(s);
+        Assert.True(c.Net.IsConnected);
+        int before = c.LogLines.Count(l => l.StartsWith("connecting to"));
+        Assert.NotNull(c.Click(MenuContext.TabName("Single player")));
+        s.StepUntil(() => c.SceneName == SinglePlayerScene.Name, "the single-player menu");
+        s.Step(5);
+        Assert.Equal(before, c.LogLines.Count(l => l.StartsWith("connecting to")));
+        Assert.True(c.Net.OfflineMode);
+    }
+
+    [Fact]
     public void EscapeInTheSinglePlayerMenuClosesTheSettingsThenAsksBeforeQuitting()
     {
         using var s = new Scenario();

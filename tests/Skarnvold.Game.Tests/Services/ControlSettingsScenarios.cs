@@ -141,6 +141,21 @@ public class ControlSettingsScenarios
     }
 
     [Fact]
+    public void TheStartUpScreenHidesTheControlsSoItsAgreeButtonCanBePressed()
+    {
+        using var s = Touch(true);
+        var c = s.AddClient(connect: false);
+        c.Do(() => c.World.Scenes.LoadNow(GameSetup.BootScene));
+        s.Step(3);
+        Assert.False(c.IsActive("Touch Controls"));
+        // A real pointer press, as the mouse playing the finger.
+        var at = c.Widgets.Find(Skarnvold.Game.Content.BootSceneBuilder.AgreeButtonName)!.ScreenRect.Center;
+        int f = c.NextFrame;
+        c.Script.Pointer(f, at.X, at.Y).Hold(f + 1, KeyCode.Mouse0, 3);
+        s.StepUntil(() => c.SceneName == MainMenuScene.Name, "the menu after agreeing");
+    }
+
+    [Fact]
     public void TheLayoutButtonOpensTheEditorOverAnEmptyScreenAndDoneReturnsToTheMenu()
     {
         using var s = Touch(true);

@@ -58,4 +58,24 @@ public class TouchPointerScenarios
         Assert.Equal(fires, gun.machineGun.bulletsLeft < before);
         Assert.Equal(jumps, top > y0 + 0.3f);
     }
+
+    [Fact]
+    public void TheInMatchMenuHidesTheControlsThatWouldCoverItsButtons()
+    {
+        using var s = new Scenario(w => UiSetup.Install(w, true)) { Bots = 0 };
+        var c = s.AddClient(connect: false);
+        s.EnterMatch(c, "Royale", GameModes.DM, offline: true);
+        s.StepSeconds(0.5f);
+        Assert.NotNull(c.Click("JoinTeam1Button"));
+        s.StepUntil(() => c.Manager!.Player is not null, "the local character");
+        s.Step(2);
+        Assert.True(c.IsActive("Touch Controls"));
+        foreach (bool open in new[] { true, false })
+        {
+            c.Tap(KeyCode.Escape);
+            s.StepUntil(() => c.Manager!.isPaused == open, open ? "the menu open" : "back in the match");
+            s.Step(2);
+            Assert.Equal(!open, c.IsActive("Touch Controls"));
+        }
+    }
 }

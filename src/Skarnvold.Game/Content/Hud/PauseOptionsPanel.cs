@@ -38,6 +38,7 @@ public static class PauseOptionsPanel
         exit.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(110, -20), new Vector2(200, 40));
 
         var scr = hudRoot.AddComponent<PauseMenuScr>();
+        hudRoot.AddComponent<TouchControlsWhilePaused>();
         scr.PanelOptions = panel.GameObject;
         scr.mousesenseslider = sens;
         scr.audioslider = volume;

@@ -52,6 +52,9 @@ public static class SinglePlayerScene
         settingsButton.OnClicked.AddListener(() => settings.GameObject.SetActive(!settings.GameObject.ActiveSelf));
 
         BuildMissions(canvas, MissionCatalog.All);
+        // Over the mission buttons: the panel reaches down into their first row.
+        settings.Transform.SetParent(null, false);
+        settings.Transform.SetParent(canvas.Transform, false);
 
         // The house banner along the bottom while this menu is open.
         canvas.GameObject.AddComponent<UpbannerAds>();
