@@ -14,6 +14,10 @@ public sealed class RenderStats
     public int ShadowDrawCalls { get; internal set; }
     public int Particles { get; internal set; }
     public int Cameras { get; internal set; }
+    /// <summary>Frames whose shadow map was drawn again (not kept from the frame before), since the last reset.</summary>
+    public int ShadowRedraws { get; internal set; }
+
+    public void ResetShadowRedraws() => ShadowRedraws = 0;
 }
 
 /// <summary>
@@ -377,6 +381,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _shadowSignature = sig;
         _shadowValid = true;
 
+        Stats.ShadowRedraws++;
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginTextureMode(_shadow);
         Rlgl.Viewport(0, 0, size, size);
