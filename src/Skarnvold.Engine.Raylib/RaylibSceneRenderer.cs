@@ -36,6 +36,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly List<Light> _points = new();
     private readonly Dictionary<int, LitProgram> _programs = new();
     private bool _programFailed;
+    // Filtered shadow comparison in one tap where the GL entry points for it can be reached.
+    private readonly bool _filteredShadows = GlDirect.Available;
     private Shader _depth, _smooth;
     private RlMaterial _litMaterial, _depthMaterial;
     private readonly Texture2D _particleTexture;
@@ -83,7 +85,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private LitProgram Program(LitVariant v)
     {
         if (_programs.TryGetValue(v.Key, out var p)) return p;
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(v), Shaders.LitFragmentFor(v));
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(v), Shaders.LitFragmentFor(v, _filteredShadows));
         if (!Compiled(shader) && !_programFailed)
         {
             _programFailed = true;
@@ -337,7 +339,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (p.Variant.Shadows)
         {
             Raylib_cs.Raylib.SetShaderValueMatrix(s, p.LightVP, Matrix4x4.Transpose(_lightViewProjection));
-            Raylib_cs.Raylib.SetShaderValue(s, p.ShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
+            if (p.ShadowTexel >= 0) Raylib_cs.Raylib.SetShaderValue(s, p.ShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
         }
     }
 
@@ -482,6 +484,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
+        if (ok && _filteredShadows) GlDirect.UseAsShadowComparison(depth);
         if (!ok)
         {
             Rlgl.UnloadFramebuffer(fbo);

@@ -14,7 +14,8 @@ internal static class Shaders
     /// </summary>
     public static string LitVertexFor(LitVariant v) => v.Defines + LitVertexBody;
 
-    public static string LitFragmentFor(LitVariant v) => v.Defines + LitFragmentBody;
+    /// <summary><paramref name="filteredShadows"/>: the shadow map compares and filters in one tap.</summary>
+    public static string LitFragmentFor(LitVariant v, bool filteredShadows) => v.Defines + $"#define PCF {(filteredShadows ? 1 : 0)}\n" + LitFragmentBody;
 
     private const string LitVertexBody = """
         in vec3 vertexPosition;
@@ -100,8 +101,12 @@ internal static class Shaders
         #if SHADOWS
         in vec3 fragSun;
         in vec3 fragShadow;
+        #if PCF
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        #endif
         #endif
         #if FOG > 0 || POINTS > 0
         in vec3 fragPosition;
@@ -121,6 +126,10 @@ internal static class Shaders
         {
             vec3 c = fragShadow;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+        #if PCF
+            // The four nearest texels' tests weighted by where the point falls between them.
+            return texture(shadowMap, c);
+        #else
             // Four taps on a rotated grid: soft enough edges for a quarter of a 3x3 filter's cost.
             float lit = 0.0;
             lit += (c.z > texture(shadowMap, c.xy + vec2(-0.4, -1.2) * shadowTexel).r) ? 0.0 : 1.0;
@@ -128,6 +137,7 @@ internal static class Shaders
             lit += (c.z > texture(shadowMap, c.xy + vec2(0.4, 1.2) * shadowTexel).r) ? 0.0 : 1.0;
             lit += (c.z > texture(shadowMap, c.xy + vec2(-1.2, 0.4) * shadowTexel).r) ? 0.0 : 1.0;
             return lit * 0.25;
+        #endif
         }
         #endif
         #endif
