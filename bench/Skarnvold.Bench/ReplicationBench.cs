@@ -15,7 +15,7 @@ public static class ReplicationBench
 {
     public static void Run()
     {
-        foreach (int copies in new[] { 1, 9 })
+        foreach (int copies in new[] { 1, 9, 15, 39 })
         {
             foreach (bool headLook in new[] { true, false })
             {
@@ -30,7 +30,7 @@ public static class ReplicationBench
                 var driver = new GameObject(world, "stream").AddComponent<StreamStandIn>();
                 for (int i = 0; i < copies; i++)
                 {
-                    var go = world.Instantiate(template, new Vector3(i * 2f - 8f, 0f, 0f), Quaternion.Identity);
+                    var go = world.Instantiate(template, Slot(i), Quaternion.Identity);
                     if (!headLook) EngineObject.Destroy(go.GetComponentInChildren<HeadLookController>()!);
                     driver.Puppets.Add(go.GetComponent<PlayerNetworkController>()!);
                 }
@@ -38,6 +38,9 @@ public static class ReplicationBench
             }
         }
     }
+
+    /// <summary>Where copy <paramref name="i"/> stands: rows of ten, 2 m apart, around the map's middle.</summary>
+    private static Vector3 Slot(int i) => new(i % 10 * 2f - 9f, 0f, i / 10 * 12f - 18f);
 
     /// <summary>Moves the puppets' targets as a stream of walking, looking owners would.</summary>
     private sealed class StreamStandIn : Component
@@ -51,7 +54,7 @@ public static class ReplicationBench
             for (int i = 0; i < Puppets.Count; i++)
             {
                 var p = Puppets[i];
-                p.correctPlayerPos = new Vector3(i * 2f - 8f, 0f, MathF.Sin(_frame * 0.02f) * 5f);
+                p.correctPlayerPos = Slot(i) + new Vector3(0f, 0f, MathF.Sin(_frame * 0.02f) * 5f);
                 p.lookTargetPos = p.correctPlayerPos + new Vector3(MathF.Cos(_frame * 0.05f) * 10f, 1.5f, 10f);
                 p.currentAnimation = _frame / 60 % 2 == 0 ? HumanoidClips.WalkFront : HumanoidClips.Idle;
                 p.blendedAnimation = HumanoidClips.GunIdle;

@@ -4,7 +4,7 @@ namespace Skarnvold.Server;
 
 public static class Program
 {
-    private const string Usage = "usage: Skarnvold.Server --port N [--region CODE] [--game-version V] [--bind ADDRESS]\n" +
+    private const string Usage = "usage: Skarnvold.Server --port N [--region CODE] [--game-version V] [--bind ADDRESS] [--health SECONDS]\n" +
                                  "       Skarnvold.Server probe --server HOST:PORT [--game-version V] [--timeout SECONDS]";
 
     public static int Main(string[] args)
@@ -26,6 +26,15 @@ public static class Program
         // Calls wait for the server's answer: keep blocking collections out of the way of replies.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var settings = new ServerSettings { Region = region, GameVersion = opts.GetValueOrDefault("--game-version") };
+        if (opts.TryGetValue("--health", out var h))
+        {
+            if (!double.TryParse(h, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds) || !(seconds >= 0))
+            {
+                Console.Error.WriteLine($"--health {h} is not a number of seconds\n{Usage}");
+                return 2;
+            }
+            settings = settings with { HealthInterval = seconds };
+        }
         var log = new LogSink { Capture = false, Console = true };
 
         ServerHost host;

@@ -506,7 +506,7 @@ public sealed partial class RoomServer
         int viewId = r.ReadInt();
         var target = (CallTarget)r.ReadByte();
         int targetActor = r.ReadInt();
-        string method = r.ReadString();
+        string method = r.ReadString(_methodNames);
         int argsAt = r.Position;
         Wire.SkipValues(r, Settings.MaxPropertyTextLength, out bool textTooLong);
         if (r.AvailableBytes != 0) throw new ProtocolException($"{r.AvailableBytes} bytes after a Call message");
@@ -566,6 +566,10 @@ public sealed partial class RoomServer
         }
     }
 
+    // Apart from the relay: a lambda there would capture the peer on every stream, not only on this path.
+    private static void StreamDropped(Peer peer, string why) =>
+        peer.Lines.Streams.Write(LogLevel.Warning, n => $"state stream from {peer} dropped: {why} ({n} dropped)");
+
     private void RelayStream(Peer peer, int length)
     {
         var r = _reader;
@@ -581,7 +585,7 @@ public sealed partial class RoomServer
         if (!room.Views.ContainsKey(viewId) && !ProtocolInfo.IsSceneViewId(viewId)) return;
         if (!Controls(room, peer, viewId, out var why))
         {
-            peer.Lines.Streams.Write(LogLevel.Warning, n => $"state stream from {peer} dropped: {why} ({n} dropped)");
+            StreamDropped(peer, why);
             return;
         }
         var w = _writer;

@@ -20,12 +20,16 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly NetDataWriter _writer = new();
     private readonly NetDataReader _reader = new();
+    /// <summary>Method names of relayed calls: the same few arrive thousands of times a second.</summary>
+    private readonly TextCache _methodNames = new();
     private byte[] _buffer = new byte[2048];
     private bool _lobbyDirty = true;
     private double _lastLobbyPush = -1;
     private double _lastHealth;
-    private long _messagesIn, _messagesOut, _healthIn, _healthOut;
+    private long _messagesIn, _messagesOut, _healthIn, _healthOut, _healthAllocated;
     private bool _started, _disposed;
+    /// <summary>The thread inside this server's own poll, 0 outside it.</summary>
+    private volatile int _pollingThread;
     private long _storedBytes;
     private readonly DurationStats _ticks = new(), _handling = new();
     private readonly LogSource _log;
@@ -85,9 +89,15 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         lock (_gate) _ticks.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Settings.TickBudgetMs);
     }
 
+    /// <summary>Sleeps until a packet arrives for the next <see cref="Tick"/> or the timeout passes.</summary>
+    public bool WaitForData(TimeSpan timeout) => !_disposed && _transport.WaitForData(timeout);
+
     private void TickWork()
     {
-        _transport.Poll();
+        // Messages handled inside this poll are flushed together at its end.
+        _pollingThread = Environment.CurrentManagedThreadId;
+        try { _transport.Poll(); }
+        finally { _pollingThread = 0; }
         lock (_gate)
         {
             double now = Now;
@@ -125,7 +135,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                  $"stored {StoredText(_storedBytes)}{LargestRoomText()}, " +
                  $"tick mean {_ticks.MeanMs:0.000} ms, p99 {_ticks.PercentileMs(0.99):0.000} ms, {_ticks.Over} over {Settings.TickBudgetMs:0.#} ms of {_ticks.Count}, " +
                  $"message mean {_handling.MeanMs:0.000} ms, p99 {_handling.PercentileMs(0.99):0.000} ms, {_handling.Over} over, " +
-                 $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+                 $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, " +
+                 $"allocated {(GC.GetTotalAllocatedBytes() - _healthAllocated) / span / 1024:0.0} KB/s");
+        _healthAllocated = GC.GetTotalAllocatedBytes();
         _healthIn = inNow;
         _healthOut = outNow;
         _ticks.Reset();
@@ -255,8 +267,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             finally { _handling.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Settings.TickBudgetMs); }
         }
         // Out at once rather than at the transport's next tick: that tick alone would cost the
-        // round trip up to 15 ms.
-        _transport.Flush();
+        // round trip up to 15 ms. Within a poll of this server's tick, the tick's own flush sends
+        // them all together at the end of the pass.
+        if (_pollingThread != Environment.CurrentManagedThreadId) _transport.Flush();
     }
 
     private void HandleData(int connection, ReadOnlySpan<byte> data)
@@ -295,11 +308,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 Malformed(peer, e.Message, now);
                 return;
             }
-            if (m is null)
-            {
-                _transport.Flush();
-                return;
-            }
+            if (m is null) return;
             if ((byte)m.Type >= 64)
             {
                 Malformed(peer, $"{m.Type} is a server message", now);
@@ -328,7 +337,6 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             {
                 if (!TakePingToken(peer, now)) return;
                 SendTo(peer, new PongMsg(ping.ClientTime, now));
-                _transport.Flush();
                 return;
             }
             if (!TakeToken(peer, now)) return;
@@ -346,9 +354,13 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             peer.PingTokens -= 1;
             return true;
         }
-        peer.Lines.Pings.Write(LogLevel.Warning, n => $"{peer} is over the ping limit of {Settings.PingsPerSecond:0} per second; {n} ping(s) not answered");
+        PingsOverLimit(peer);
         return false;
     }
+
+    // Apart from the checks above: a lambda there would capture the peer on every call, not only on this path.
+    private void PingsOverLimit(Peer peer) =>
+        peer.Lines.Pings.Write(LogLevel.Warning, n => $"{peer} is over the ping limit of {Settings.PingsPerSecond:0} per second; {n} ping(s) not answered");
 
     private bool TakeToken(Peer peer, double now)
     {
@@ -359,9 +371,12 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             peer.Tokens -= 1;
             return true;
         }
-        peer.Lines.Dropped.Write(LogLevel.Warning, n => $"{peer} is over the rate limit of {Settings.MessagesPerSecond:0} messages per second; {n} message(s) dropped");
+        MessagesOverLimit(peer);
         return false;
     }
+
+    private void MessagesOverLimit(Peer peer) =>
+        peer.Lines.Dropped.Write(LogLevel.Warning, n => $"{peer} is over the rate limit of {Settings.MessagesPerSecond:0} messages per second; {n} message(s) dropped");
 
     private void Malformed(Peer peer, string what, double now)
     {

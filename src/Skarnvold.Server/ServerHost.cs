@@ -25,7 +25,8 @@ public sealed class ServerHost : IDisposable
     /// <summary>A UDP server on a port (0 picks a free one), events handled as they arrive.</summary>
     public static ServerHost StartUdp(int port, ServerSettings? settings = null, LogSink? log = null, IPAddress? bind = null, UdpSettings? udp = null)
     {
-        var transport = new UdpServerTransport(port, bind ?? IPAddress.Loopback, udp, eventsOnNetworkThread: true);
+        // One thread reads, handles and answers: no hand-over between threads, one flush per pass.
+        var transport = new UdpServerTransport(port, UdpServerThreading.CallingThread, bind ?? IPAddress.Loopback, udp);
         return new ServerHost(new RoomServer(transport, settings, log));
     }
 
@@ -38,7 +39,8 @@ public sealed class ServerHost : IDisposable
         {
             try { Server.Tick(); }
             catch (Exception e) { Server.Log.For("server").Exception(e, "room server tick"); }
-            Thread.Sleep(TickInterval);
+            // Woken by the next packet, or the timers' tick.
+            Server.WaitForData(TickInterval);
         }
     }
 

@@ -91,3 +91,20 @@ public class OfflineTests
         Assert.Empty(world.FindObjectsOfType<NetView>());
     }
 }
+
+public class OfflineAfterAServerTests
+{
+    [Fact]
+    public void AnOfflineRoomReportsNoRoundTripLeftFromTheServerBefore()
+    {
+        using var cl = new Cluster(Cluster.Mem, delay: TimeSpan.FromMilliseconds(4));
+        var c = cl.AddClient("solo");
+        c.Net.Settings.PingInterval = 0.05;
+        cl.WaitUntil(() => c.Net.RoundTripTime > 0, "a measured round trip");
+        c.Net.Disconnect();
+        cl.WaitUntil(() => !c.Net.IsConnected && c.Net.ConnectionState == ConnectionState.Disconnected, "the disconnection");
+        c.Net.OfflineMode = true;
+        Assert.True(c.Net.OfflineMode);
+        Assert.Equal(0, c.Net.RoundTripTime);
+    }
+}

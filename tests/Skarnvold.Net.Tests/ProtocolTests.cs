@@ -148,4 +148,71 @@ public class ProtocolTests
                 return;
         }
     }
+
+    private sealed record Actor(int ActorNumber) : INetActor;
+
+    private static byte[] Written(Action<NetDataWriter> write)
+    {
+        var w = new NetDataWriter();
+        write(w);
+        return w.CopyData();
+    }
+
+    private static bool Agrees<T>(NetValue v, object? boxed)
+    {
+        bool typed = v.TryGet(out T got);
+        bool expected = boxed is T;
+        return typed == expected && (!typed || Equals(got, boxed));
+    }
+
+    [Fact]
+    public void UnboxedValuesTravelAndReadBackExactlyAsTheBoxedOnes()
+    {
+        var player = new Actor(9);
+        object?[] all = [.. Values, player, "", "päivää", float.NaN, -0f, int.MinValue];
+        foreach (var v in all)
+        {
+            var nv = NetValue.From(v);
+            var bytes = Written(w => w.PutValue(v));
+            Assert.Equal(bytes, Written(w => w.PutValue(nv)));
+            var expected = new NetDataReader(bytes).ReadValue();
+            Assert.Equal(expected, new NetDataReader(bytes).ReadNetValue().ToObject());
+            // A player keeps its object on the sending side; what is read is its number.
+            Assert.Equal(v is INetActor ? v : expected, nv.ToObject());
+            Assert.True(Agrees<Vector3>(nv, nv.ToObject()), $"Vector3 of {v}");
+            Assert.True(Agrees<Quaternion>(nv, nv.ToObject()), $"Quaternion of {v}");
+            Assert.True(Agrees<float>(nv, nv.ToObject()), $"float of {v}");
+            Assert.True(Agrees<bool>(nv, nv.ToObject()), $"bool of {v}");
+            Assert.True(Agrees<int>(nv, nv.ToObject()), $"int of {v}");
+            Assert.True(Agrees<byte>(nv, nv.ToObject()), $"byte of {v}");
+            Assert.True(Agrees<double>(nv, nv.ToObject()), $"double of {v}");
+            Assert.True(Agrees<Vector2>(nv, nv.ToObject()), $"Vector2 of {v}");
+            Assert.True(Agrees<string>(nv, nv.ToObject()), $"string of {v}");
+            Assert.True(Agrees<object>(nv, nv.ToObject()), $"object of {v}");
+            Assert.True(Agrees<ActorRef>(nv, nv.ToObject()), $"ActorRef of {v}");
+        }
+        var list = all.Select(NetValue.From).ToList();
+        var listBytes = Written(w => w.PutValues(all));
+        Assert.Equal(listBytes, Written(w => w.PutValues(list)));
+        var back = new List<NetValue>();
+        new NetDataReader(listBytes).ReadValues(back);
+        Assert.Equal(new NetDataReader(listBytes).ReadValues(), back.Select(b => b.ToObject()));
+        Assert.Throws<ArgumentException>(() => NetValue.From(new object()));
+    }
+
+    [Fact]
+    public void KnownTextsComeBackAsTheSameStringsAndBadOnesAreStillRefused()
+    {
+        var known = new WireStrings();
+        // Enough texts that many share a slot of the table, long ones past what it keeps among them.
+        var texts = Enumerable.Range(0, 3000).Select(i => i % 7 == 0 ? new string('x', 60 + i % 20) + i : $"anim{i}").ToList();
+        for (int round = 0; round < 2; round++)
+            foreach (var t in texts)
+                Assert.Equal(t, new NetDataReader(Written(w => w.PutString(t))).ReadString(known));
+        var bytes = Written(w => w.PutString("runFront"));
+        Assert.Same(new NetDataReader(bytes).ReadString(known), new NetDataReader(bytes).ReadString(known));
+        byte[] bad = [2, 0, 0xC3, 0x28];
+        for (int round = 0; round < 2; round++)
+            Assert.Throws<ProtocolException>(() => new NetDataReader(bad).ReadString(known));
+    }
 }

@@ -15,6 +15,7 @@ public sealed class UiOverlay : IScreenOverlay
     private bool _fontFailed;
     private readonly HashSet<int> _baked = new();
     private readonly HashSet<int> _missing = new();
+    private readonly List<DrawOp> _guiOps = new();
 
     public UiOverlay(World world) => _world = world;
 
@@ -26,7 +27,11 @@ public sealed class UiOverlay : IScreenOverlay
     public void Draw(RaylibScreen screen)
     {
         EnsureFonts(screen);
-        if (_world.GetSystem<GuiSystem>()?.LastRepaint is { } pass) DrawOps(screen, pass.Flatten());
+        if (_world.GetSystem<GuiSystem>()?.LastRepaint is { } pass)
+        {
+            pass.Flatten(_guiOps);
+            DrawOps(screen, _guiOps);
+        }
         if (_world.GetSystem<WidgetSystem>() is { } widgets) DrawOps(screen, widgets.DrawOps);
         // A text used a character the atlases lack but the font has: bake it for the next frame.
         if (_missing.Count > 0) Rebake(screen);

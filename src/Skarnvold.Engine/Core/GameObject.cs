@@ -114,6 +114,14 @@ public sealed class GameObject : EngineObject
         return found;
     }
 
+    /// <summary>Adds this object's live components of type <typeparamref name="T"/> to <paramref name="results"/> (cleared first).</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in _components)
+            if (!c._destroyed && c is T t) results.Add(t);
+    }
+
     internal IReadOnlyList<Component> ComponentList => _components;
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

@@ -174,6 +174,14 @@ public sealed class Transform
         else Rotation = q * Rotation;
     }
 
+    /// <summary>Moves this transform to the start of its parent's children (drawn first, under its siblings).</summary>
+    public void SetAsFirstSibling()
+    {
+        if (_parent is null || _parent._children[0] == this) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(0, this);
+    }
+
     /// <summary>Moves this transform to the end of its parent's children (drawn and laid out last).</summary>
     public void SetAsLastSibling()
     {

@@ -11,9 +11,22 @@ public enum GuiItemKind
     Group,
 }
 
-/// <summary>One control drawn in a GUI pass: what, where, in which colour and depth, and its drawing steps (repaint only).</summary>
-public sealed record GuiDrawItem(GuiItemKind Kind, string Text, Color Color, int Depth, string Style, Texture2D? Texture, int Order)
+/// <summary>
+/// One control drawn in a GUI pass: what, where, in which colour and depth, and its drawing steps
+/// (repaint only). Items belong to their pass and are reused when the pass is run again; read
+/// them before the next frame's GUI passes.
+/// </summary>
+public sealed class GuiDrawItem
 {
+    internal GuiDrawItem() { }
+
+    public GuiItemKind Kind { get; private set; }
+    public string Text { get; private set; } = "";
+    public Color Color { get; private set; }
+    public int Depth { get; private set; }
+    public string Style { get; private set; } = "";
+    public Texture2D? Texture { get; private set; }
+    public int Order { get; private set; }
     /// <summary>Where the control is; for layout controls, known once its group is arranged.</summary>
     public Rect Rect { get; internal set; }
     /// <summary>The control's drawing steps (a repaint pass only); they live in the pass's one list of steps.</summary>
@@ -22,6 +35,38 @@ public sealed record GuiDrawItem(GuiItemKind Kind, string Text, Color Color, int
     internal int Start, Count;
     /// <summary>The markup-free text.</summary>
     public string PlainText => RichText.Strip(Text);
+
+    // The look fixed when the control was called (a repaint pass), drawn once the item is placed.
+    internal bool HasLook;
+    internal string? LookText;
+    internal GUIStyle? LookStyle;
+    internal GUISkin? LookSkin;
+    internal Color Tint, BackgroundTint, TextTint;
+    internal Vector2? Pointer;
+    internal bool Active;
+
+    internal void Set(GuiItemKind kind, string text, Color color, int depth, string style, Texture2D? texture, int order, Rect rect)
+    {
+        Kind = kind;
+        Text = text;
+        Color = color;
+        Depth = depth;
+        Style = style;
+        Texture = texture;
+        Order = order;
+        Rect = rect;
+        Store = null;
+        Start = Count = 0;
+        HasLook = false;
+        LookText = null;
+        LookStyle = null;
+        LookSkin = null;
+        Pointer = null;
+        Active = false;
+    }
+
+    public override string ToString() =>
+        $"GuiDrawItem {{ Kind = {Kind}, Text = {Text}, Color = {Color}, Depth = {Depth}, Style = {Style}, Texture = {Texture}, Order = {Order}, Rect = {Rect} }}";
 }
 
 /// <summary>A read-only window onto part of a pass's drawing steps.</summary>

@@ -3,12 +3,26 @@ namespace Skarnvold.Engine;
 /// <summary>
 /// Runs the immediate-mode GUI: each frame a layout pass, one pass per input event, then a
 /// repaint pass, each calling every enabled component's GUI hook with <see cref="GuiEvent.Current"/>
-/// set, and each recorded as a <see cref="GuiPass"/> that tests and the backend read.
+/// set, and each recorded as a <see cref="GuiPass"/> that tests and the backend read. Passes,
+/// their items and the layout records are reused from frame to frame, so a steady GUI allocates
+/// nothing.
 /// </summary>
 public sealed class GuiSystem : WorldSystem
 {
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => (int)k < (int)KeyCode.Mouse0).Distinct().ToArray();
     private readonly List<GuiEvent> _queued = new();
+    private readonly List<GuiEvent> _events = new();
+    private readonly List<GuiPass> _passes = new();
+    private readonly List<GuiPass> _sparePasses = new();
+    private readonly GuiEvent _layoutEvent = new(EventType.Layout);
+    private GuiEvent _repaintEvent = new(EventType.Repaint);
+    private readonly Action<Component> _callHook;
+    // Layout records of the last two passes (by parity); the older set is reused by the next pass.
+    private readonly List<LayoutGroup>[] _groupsOfPass = [new(), new()];
+    private readonly List<LayoutEntry>[] _entriesOfPass = [new(), new()];
+    private readonly List<LayoutGroup> _spareGroups = new();
+    private readonly List<LayoutEntry> _spareEntries = new();
+    private int _passParity;
     private readonly Stack<LayoutGroup> _open = new();
     private int _areaCursor;
     private int _controlId;
@@ -16,10 +30,12 @@ public sealed class GuiSystem : WorldSystem
 
     public override int Order => 500;
 
+    public GuiSystem() => _callHook = CallHook;
+
     public GUISkin DefaultSkin { get; set; } = new();
     public FontMetrics Font { get; set; } = FontMetrics.Default;
 
-    /// <summary>The passes of the last frame, in order.</summary>
+    /// <summary>The passes of the last frame, in order (valid until the next frame's GUI passes).</summary>
     public IReadOnlyList<GuiPass> LastFrame { get; private set; } = Array.Empty<GuiPass>();
     /// <summary>The repaint pass of the last frame (what is on screen).</summary>
     public GuiPass? LastRepaint { get; private set; }
@@ -41,20 +57,40 @@ public sealed class GuiSystem : WorldSystem
     protected internal override bool RunGuiPasses()
     {
         var events = CollectEvents();
-        var passes = new List<GuiPass>(events.Count + 2);
-        passes.Add(RunPass(new GuiEvent(EventType.Layout)));
-        foreach (var e in events) passes.Add(RunPass(e));
-        var repaint = RunPass(new GuiEvent(EventType.Repaint) { MousePosition = World.Input.MousePosition });
-        passes.Add(repaint);
-        LastFrame = passes;
+        // The passes of the frame before are reused; the list the last frame handed out is the same one.
+        _sparePasses.AddRange(_passes);
+        _passes.Clear();
+        int repaintOps = LastRepaint?.AllOps.Count ?? 0;
+        _passes.Add(RunPass(ReusedPass(_layoutEvent, 0)));
+        foreach (var e in events) _passes.Add(RunPass(ReusedPass(e, 0)));
+        var mouse = World.Input.MousePosition;
+        if (_repaintEvent.MousePosition != mouse) _repaintEvent = new GuiEvent(EventType.Repaint) { MousePosition = mouse };
+        var repaint = RunPass(ReusedPass(_repaintEvent, repaintOps + 16));
+        _passes.Add(repaint);
+        LastFrame = _passes;
         LastRepaint = repaint;
         return true;
+    }
+
+    private GuiPass ReusedPass(GuiEvent e, int expectedOps)
+    {
+        if (_sparePasses.Count == 0) return new GuiPass(e.Type, e, expectedOps);
+        // The repaint pass comes back as the repaint pass, so its steps list keeps its size.
+        int at = _sparePasses.Count - 1;
+        if (e.Type == EventType.Repaint)
+            for (int i = at; i >= 0; i--)
+                if (_sparePasses[i].Type == EventType.Repaint) { at = i; break; }
+        var pass = _sparePasses[at];
+        _sparePasses.RemoveAt(at);
+        pass.Reset(e.Type, e);
+        return pass;
     }
 
     private List<GuiEvent> CollectEvents()
     {
         var input = World.Input;
-        var list = new List<GuiEvent>();
+        var list = _events;
+        list.Clear();
         var mouse = input.MousePosition;
         for (int b = 0; b < 3; b++)
             if (input.GetMouseButtonDown(b)) list.Add(new GuiEvent(EventType.MouseDown) { MousePosition = mouse, Button = b });
@@ -75,11 +111,11 @@ public sealed class GuiSystem : WorldSystem
     }
 
     /// <summary>Runs one pass over every GUI hook and returns what it recorded.</summary>
-    public GuiPass RunPass(GuiEvent e)
+    public GuiPass RunPass(GuiEvent e) => RunPass(new GuiPass(e.Type, e, (LastRepaint?.AllOps.Count ?? 0) + 16));
+
+    private GuiPass RunPass(GuiPass pass)
     {
-        var type = e.Type;
-        // Sized like the last repaint, so the steps list is allocated once per frame.
-        var pass = new GuiPass(type, e, (LastRepaint?.AllOps.Count ?? 0) + 16);
+        var e = pass.Event;
         CurrentEvent = e;
         CurrentPass = pass;
         _controlId = 0;
@@ -87,13 +123,7 @@ public sealed class GuiSystem : WorldSystem
         BeginLayoutPass();
         try
         {
-            World.RunGuiHooks(c =>
-            {
-                ResetState();
-                int depth = _open.Count;
-                try { c.OnGUI(); }
-                finally { CloseOpen(depth, c); }
-            });
+            World.RunGuiHooks(_callHook);
         }
         finally
         {
@@ -102,6 +132,14 @@ public sealed class GuiSystem : WorldSystem
             PassCount++;
         }
         return pass;
+    }
+
+    private void CallHook(Component c)
+    {
+        ResetState();
+        int depth = _open.Count;
+        try { c.OnGUI(); }
+        finally { CloseOpen(depth, c); }
     }
 
     private void ResetState()
@@ -144,34 +182,43 @@ public sealed class GuiSystem : WorldSystem
         var slot = _slot;
         _slot = null;
         if (pass is null) return null;
-        var item = new GuiDrawItem(kind, text ?? "", Color, Depth, style?.Name ?? "", texture, _order++) { Rect = rect };
-        pass.Items.Add(item);
-        Action<GuiDrawItem>? build = null;
-        if (pass.Type == EventType.Repaint)
-        {
-            // The look is fixed when the control is called, even if it is drawn later.
-            var skin = ActiveSkin;
-            var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
-            var bgTint = tint * BackgroundColor;
-            var textTint = tint * ContentColor;
-            build = OpsBuilder(pass.AllOps, kind, text, style, texture, skin, tint, bgTint, textTint, pointer, active);
-        }
-        if (slot is not null) slot.Control = (item, build);
-        else build?.Invoke(item);
+        var item = pass.NewItem();
+        item.Set(kind, text ?? "", Color, Depth, style?.Name ?? "", texture, _order++, rect);
+        if (pass.Type == EventType.Repaint) SetLook(item, text, style, pointer, active);
+        if (slot is not null) slot.Control = item;
+        else BuildOps(item);
         return item;
     }
 
-    // Its own method: a lambda in the caller would make the caller allocate its captured
-    // variables on every call, in the passes that draw nothing too.
-    private Action<GuiDrawItem> OpsBuilder(List<DrawOp> ops, GuiItemKind kind, string? text, GUIStyle? style, Texture2D? texture, GUISkin skin, Color tint, Color bgTint, Color textTint, Vector2? pointer, bool active)
-        => it => BuildOps(it, ops, kind, text, style, texture, skin, tint, bgTint, textTint, pointer, active);
-
-    private void BuildOps(GuiDrawItem item, List<DrawOp> ops, GuiItemKind kind, string? text, GUIStyle? style, Texture2D? texture, GUISkin skin, Color tint, Color bgTint, Color textTint, Vector2? pointer, bool active)
+    /// <summary>Fixes the look of a repaint pass's control when it is called, even if it is drawn later.</summary>
+    private void SetLook(GuiDrawItem item, string? text, GUIStyle? style, Vector2? pointer, bool active)
     {
+        var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
+        item.HasLook = true;
+        item.LookText = text;
+        item.LookStyle = style;
+        item.LookSkin = ActiveSkin;
+        item.Tint = tint;
+        item.BackgroundTint = tint * BackgroundColor;
+        item.TextTint = tint * ContentColor;
+        item.Pointer = pointer;
+        item.Active = active;
+    }
+
+    /// <summary>Appends the drawing steps of a repaint pass's control at its rectangle (nothing in other passes).</summary>
+    internal void BuildOps(GuiDrawItem item)
+    {
+        if (!item.HasLook || CurrentPass is not { } pass) return;
+        var ops = pass.AllOps;
         item.Store = ops;
         item.Start = ops.Count;
-        try { AppendOps(ops, item.Rect, kind, text, style, texture, skin, tint, bgTint, textTint, pointer, active); }
-        finally { item.Count = ops.Count - item.Start; }
+        try { AppendOps(ops, item.Rect, item.Kind, item.LookText, item.LookStyle, item.Texture, item.LookSkin!, item.Tint, item.BackgroundTint, item.TextTint, item.Pointer, item.Active); }
+        finally
+        {
+            item.Count = ops.Count - item.Start;
+            // Drawn once: an area's background is drawn when called, not again when arranged.
+            item.HasLook = false;
+        }
     }
 
     private void AppendOps(List<DrawOp> ops, Rect rect, GuiItemKind kind, string? text, GUIStyle? style, Texture2D? texture, GUISkin skin, Color tint, Color bgTint, Color textTint, Vector2? pointer, bool active)
@@ -212,19 +259,52 @@ public sealed class GuiSystem : WorldSystem
             _curAreas.Clear();
         }
         _areaCursor = 0;
+        // What the pass before last recorded is read by no one now.
+        _passParity ^= 1;
+        _spareGroups.AddRange(_groupsOfPass[_passParity]);
+        _groupsOfPass[_passParity].Clear();
+        _spareEntries.AddRange(_entriesOfPass[_passParity]);
+        _entriesOfPass[_passParity].Clear();
+    }
+
+    private LayoutGroup NewGroup(bool horizontal, GUIStyle? style, bool isArea, LayoutGroup? previous, bool isImplicit = false)
+    {
+        LayoutGroup g;
+        if (_spareGroups.Count > 0)
+        {
+            g = _spareGroups[^1];
+            _spareGroups.RemoveAt(_spareGroups.Count - 1);
+        }
+        else g = new LayoutGroup();
+        _groupsOfPass[_passParity].Add(g);
+        return g.Init(horizontal, style, isArea, previous, isImplicit);
+    }
+
+    private LayoutEntry NewEntry()
+    {
+        LayoutEntry e;
+        if (_spareEntries.Count > 0)
+        {
+            e = _spareEntries[^1];
+            _spareEntries.RemoveAt(_spareEntries.Count - 1);
+        }
+        else e = new LayoutEntry();
+        _entriesOfPass[_passParity].Add(e);
+        return e.Init();
     }
 
     internal void BeginArea(Rect rect, GUIStyle? style, bool isImplicit = false)
     {
         var prev = _areaCursor < _prevAreas.Count ? _prevAreas[_areaCursor] : null;
         _areaCursor++;
-        var area = new LayoutGroup(false, style, true, prev is { IsArea: true } ? prev : null) { Implicit = isImplicit, Rect = rect };
+        var area = NewGroup(false, style, true, prev is { IsArea: true } ? prev : null, isImplicit);
+        area.Rect = rect;
         _curAreas.Add(area);
         _open.Push(area);
         if (style is not null)
         {
             var item = Record(GuiItemKind.Group, rect, null, style);
-            if (item is not null) area.Background = (item, null);
+            if (item is not null) area.Background = item;
             // An area's own rectangle is known now; its background is drawn at once by Record.
         }
     }
@@ -233,8 +313,10 @@ public sealed class GuiSystem : WorldSystem
     {
         var parent = Parent();
         int index = parent.Entries.Count;
-        var group = new LayoutGroup(horizontal, style, false, parent.PreviousChild(index, horizontal));
-        var entry = new LayoutEntry { Group = group, ExpandWidth = !parent.Horizontal };
+        var group = NewGroup(horizontal, style, false, parent.PreviousChild(index, horizontal));
+        var entry = NewEntry();
+        entry.Group = group;
+        entry.ExpandWidth = !parent.Horizontal;
         Apply(entry, options);
         parent.Entries.Add(entry);
         group.Rect = parent.PreviousRect(index, Vector2.Zero);
@@ -246,18 +328,10 @@ public sealed class GuiSystem : WorldSystem
             if (pass is not null)
             {
                 // Drawn behind the group's controls once the group is placed.
-                var item = new GuiDrawItem(GuiItemKind.Group, "", Color, Depth, style.Name, null, _order++) { Rect = group.Rect };
-                pass.Items.Add(item);
-                Action<GuiDrawItem>? build = null;
-                if (pass.Type == EventType.Repaint)
-                {
-                    var skin = ActiveSkin;
-                    var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
-                    var bgTint = tint * BackgroundColor;
-                    var textTint = tint * ContentColor;
-                    build = OpsBuilder(pass.AllOps, GuiItemKind.Group, null, style, null, skin, tint, bgTint, textTint, null, false);
-                }
-                group.Background = (item, build);
+                var item = pass.NewItem();
+                item.Set(GuiItemKind.Group, "", Color, Depth, style.Name, null, _order++, group.Rect);
+                if (pass.Type == EventType.Repaint) SetLook(item, null, style, null, false);
+                group.Background = item;
             }
         }
     }
@@ -272,11 +346,14 @@ public sealed class GuiSystem : WorldSystem
         var g = _open.Pop();
         if (g.IsArea)
         {
-            g.Arrange(g.Rect, CurrentEvent?.Type == EventType.Repaint);
+            g.Arrange(this, g.Rect, CurrentEvent?.Type == EventType.Repaint);
             return;
         }
         var parent = _open.Count > 0 ? _open.Peek() : null;
-        var entry = parent?.Entries.LastOrDefault(e => ReferenceEquals(e.Group, g));
+        LayoutEntry? entry = null;
+        if (parent is not null)
+            for (int i = parent.Entries.Count - 1; i >= 0 && entry is null; i--)
+                if (ReferenceEquals(parent.Entries[i].Group, g)) entry = parent.Entries[i];
         if (entry is null) return;
         var natural = g.NaturalSize();
         if (!entry.FixedWidth) entry.MinWidth = natural.X;
@@ -292,7 +369,10 @@ public sealed class GuiSystem : WorldSystem
     {
         var parent = Parent();
         int index = parent.Entries.Count;
-        var e = new LayoutEntry { MinWidth = size.X, MinHeight = size.Y, Flexible = flexible };
+        var e = NewEntry();
+        e.MinWidth = size.X;
+        e.MinHeight = size.Y;
+        e.Flexible = flexible;
         if (!parent.Horizontal && !stretchInColumn) e.FixedWidth = true;
         Apply(e, options);
         parent.Entries.Add(e);

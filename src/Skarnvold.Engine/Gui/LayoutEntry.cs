@@ -8,5 +8,15 @@ internal sealed class LayoutEntry
     public LayoutGroup? Group;
     public Rect Rect;
     /// <summary>The control drawn in this slot; it gets its rectangle (and drawing steps) when the area is arranged.</summary>
-    public (GuiDrawItem Item, Action<GuiDrawItem>? Build)? Control;
+    public GuiDrawItem? Control;
+
+    public LayoutEntry Init()
+    {
+        MinWidth = MinHeight = 0;
+        FixedWidth = FixedHeight = ExpandWidth = ExpandHeight = Flexible = false;
+        Group = null;
+        Rect = default;
+        Control = null;
+        return this;
+    }
 }

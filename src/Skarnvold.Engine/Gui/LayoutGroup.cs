@@ -1,31 +1,38 @@
 namespace Skarnvold.Engine;
 
 /// <summary>
-/// A horizontal or vertical run of entries, recorded afresh in every pass and arranged when its
+/// A horizontal or vertical run of entries, recorded afresh in every pass (groups and entries are
+/// reused two passes later, once no pass reads them as its previous one) and arranged when its
 /// area ends, so what a pass draws always matches what it called. Controls that must answer at
 /// once (a button in an input pass) use the same slot of the previous pass's arrangement, which
 /// is what was on screen when the input happened.
 /// </summary>
 internal sealed class LayoutGroup
 {
-    public LayoutGroup(bool horizontal, GUIStyle? style, bool isArea, LayoutGroup? previous)
+    /// <summary>Makes this (new or reused) group a fresh one.</summary>
+    public LayoutGroup Init(bool horizontal, GUIStyle? style, bool isArea, LayoutGroup? previous, bool isImplicit = false)
     {
         Horizontal = horizontal;
         Style = style;
         IsArea = isArea;
         Previous = previous;
+        Implicit = isImplicit;
+        Entries.Clear();
+        Rect = default;
+        Background = null;
+        return this;
     }
 
-    public bool Horizontal { get; }
-    public GUIStyle? Style { get; }
-    public bool IsArea { get; }
-    public bool Implicit { get; init; }
+    public bool Horizontal { get; private set; }
+    public GUIStyle? Style { get; private set; }
+    public bool IsArea { get; private set; }
+    public bool Implicit { get; private set; }
     /// <summary>This group as arranged in the previous pass (null when it did not exist there).</summary>
-    public LayoutGroup? Previous { get; }
+    public LayoutGroup? Previous { get; private set; }
     public List<LayoutEntry> Entries { get; } = new();
     public Rect Rect;
     /// <summary>The group's own background item (a styled group).</summary>
-    public (GuiDrawItem Item, Action<GuiDrawItem>? Build)? Background;
+    public GuiDrawItem? Background;
 
     /// <summary>The rectangle the slot with this index had in the previous pass.</summary>
     public Rect PreviousRect(int index, Vector2 fallbackSize)
@@ -55,13 +62,13 @@ internal sealed class LayoutGroup
     }
 
     /// <summary>Places every entry inside <paramref name="rect"/> and hands the controls their rectangles.</summary>
-    public void Arrange(Rect rect, bool buildOps)
+    public void Arrange(GuiSystem gui, Rect rect, bool buildOps)
     {
         Rect = rect;
-        if (Background is var (bgItem, bgBuild))
+        if (Background is { } bg)
         {
-            bgItem.Rect = rect;
-            if (buildOps) bgBuild?.Invoke(bgItem);
+            bg.Rect = rect;
+            if (buildOps) gui.BuildOps(bg);
         }
         var inner = Style?.Padding.Remove(rect) ?? rect;
         float fixedSum = 0;
@@ -84,12 +91,12 @@ internal sealed class LayoutGroup
             else
                 e.Rect = new Rect(inner.X, pos, e.FixedWidth ? e.MinWidth : inner.Width, along);
             pos += along;
-            if (e.Control is var (item, build))
+            if (e.Control is { } item)
             {
                 item.Rect = e.Rect;
-                if (buildOps) build?.Invoke(item);
+                if (buildOps) gui.BuildOps(item);
             }
-            e.Group?.Arrange(e.Rect, buildOps);
+            e.Group?.Arrange(gui, e.Rect, buildOps);
         }
     }
 

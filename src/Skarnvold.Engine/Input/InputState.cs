@@ -44,6 +44,8 @@ public sealed class InputState
 
     /// <summary>Whether the pointer is locked to the window centre and hidden (requested by the game, honoured by the backend).</summary>
     public bool PointerLocked { get; set; }
+    /// <summary>A script asks the local player to face the nearest foe; the game decides what a foe is.</summary>
+    public bool ScriptAim { get; set; }
     /// <summary>False while on-screen touch controls are driven by the pointer: the backend then keeps the pointer free even when the game asks for the lock.</summary>
     public bool PointerLockAllowed { get; set; } = true;
     public bool PointerVisible { get; set; } = true;
@@ -61,6 +63,26 @@ public sealed class InputState
     /// own binding still counts). Cleared at the start of each frame.
     /// </summary>
     public bool PointerTaken { get; set; }
+
+    private bool _uiPointer, _uiPointerPrev, _pointerClaimed;
+
+    /// <summary>The pointer's own left button as the UI reads it: the raw button, unless a touch control holds it.</summary>
+    public bool PointerButton => _uiPointer;
+    public bool PointerButtonDown => _uiPointer && !_uiPointerPrev;
+    public bool PointerButtonUp => !_uiPointer && _uiPointerPrev;
+
+    /// <summary>
+    /// A press of the pointer's button went to the UI (a widget under it): from this frame until the
+    /// button is released the game reads only the button's virtual binding, so the click that pressed
+    /// a button does not also fire the gun.
+    /// </summary>
+    public void ClaimPointer()
+    {
+        _pointerClaimed = true;
+        _held[(int)KeyCode.Mouse0] = _virtual[(int)KeyCode.Mouse0];
+    }
+
+    public bool PointerClaimed => _pointerClaimed;
 
     /// <summary>Screen size in pixels, written by the backend (or a test).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -137,7 +159,10 @@ public sealed class InputState
         foreach (var s in VirtualSources) s.Apply(this, frame);
         Array.Copy(_held, _prev, KeySlots);
         for (int i = 0; i < KeySlots; i++) _held[i] = _raw[i] || _virtual[i];
-        if (PointerTaken) _held[(int)KeyCode.Mouse0] = _virtual[(int)KeyCode.Mouse0];
+        _uiPointerPrev = _uiPointer;
+        _uiPointer = _raw[(int)KeyCode.Mouse0] && !PointerTaken;
+        if (!_raw[(int)KeyCode.Mouse0]) _pointerClaimed = false;
+        if (PointerTaken || _pointerClaimed) _held[(int)KeyCode.Mouse0] = _virtual[(int)KeyCode.Mouse0];
         MouseDelta = _rawMouseDelta;
         ScrollDelta = _rawScroll;
         _rawMouseDelta = Vector2.Zero;
@@ -276,4 +301,5 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
     public static Vector2 MousePosition => S.MousePosition;
     public static bool PointerLocked { get => S.PointerLocked; set => S.PointerLocked = value; }
+    public static bool ScriptAim => S.ScriptAim;
 }

@@ -57,6 +57,7 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Scroll(int frame, float notches) => At(frame, i => i.AddScroll(notches));
     public ScriptedInput Axis(int frame, string axis, float? value) => At(frame, i => i.SetAxisOverride(axis, value));
     public ScriptedInput Screenshot(int frame, string path) => At(frame, i => i.RequestScreenshot(path));
+    public ScriptedInput Aim(int frame, bool on) => At(frame, i => i.ScriptAim = on);
     public ScriptedInput Type(int frame, string text) => At(frame, i => { foreach (var c in text) i.AddTypedChar(c); });
 
     /// <summary>Presses and releases the pointer over the centre of the named widget (an error line when there is none).</summary>
@@ -160,6 +161,15 @@ public sealed class ScriptedInput : IInputSource
                 Wait(frame, rest, limit);
                 break;
             }
+            case "aim":
+                Need(parts, 3);
+                Aim(frame, parts[2].ToLowerInvariant() switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new FormatException($"'aim' takes on or off, got '{parts[2]}'"),
+                });
+                break;
             case "screenshot":
                 Need(parts, 3);
                 Screenshot(frame, line[(line.IndexOf(parts[1], StringComparison.Ordinal) + parts[1].Length)..].Trim());

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -125,40 +126,61 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Calls a hook on every enabled component of the collider's object and of its body's object.</summary>
-    private void ForEachReceiver(Collider self, Action<Component> call)
+    private void ForEachReceiver(Collider self, int hook, Collider? other, Collision? info)
     {
         if (self.IsDestroyed) return;
         var go = self.GameObject;
-        Invoke(go, call);
+        Invoke(go, hook, other, info);
         var rb = self.AttachedRigidbody;
-        if (rb is not null && rb.GameObject != go) Invoke(rb.GameObject, call);
+        if (rb is not null && rb.GameObject != go) Invoke(rb.GameObject, hook, other, info);
     }
 
-    private void Invoke(GameObject go, Action<Component> call)
+    // Hooks by number (3 a collision, else a trigger kind), so that delivering one makes no closure.
+    private const int CollisionHook = 3;
+
+    private void Invoke(GameObject go, int hook, Collider? other, Collision? info)
     {
         if (!go.ActiveInHierarchy) return;
-        foreach (var comp in go.ComponentList.ToArray())
+        // A copy: a hook may add or remove components. Rented, as triggers stay every step.
+        var list = go.ComponentList;
+        int n = list.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(n);
+        try
         {
-            if (!comp.IsActiveAndEnabled) continue;
-            try { call(comp); }
-            catch (Exception e) { World.Log.Exception(e, $"contact hook of {comp}"); }
+            for (int i = 0; i < n; i++) copy[i] = list[i];
+            for (int i = 0; i < n; i++)
+            {
+                var comp = copy[i];
+                if (!comp.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (hook)
+                    {
+                        case CollisionHook: comp.OnCollisionEnter(info!); break;
+                        case 0: comp.OnTriggerEnter(other!); break;
+                        case 1: comp.OnTriggerStay(other!); break;
+                        default: comp.OnTriggerExit(other!); break;
+                    }
+                }
+                catch (Exception e) { World.Log.Exception(e, $"contact hook of {comp}"); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<Component>.Shared.Return(copy);
         }
     }
 
     private void DeliverCollision(Collider target, Collision info)
     {
         if (target.IsDestroyed || info.Collider.IsDestroyed) return;
-        ForEachReceiver(target, c => c.OnCollisionEnter(info));
+        ForEachReceiver(target, CollisionHook, null, info);
     }
 
     private void DeliverTrigger(Collider self, Collider other, int kind)
     {
         if (self.IsDestroyed || other.IsDestroyed) return;
-        switch (kind)
-        {
-            case 0: ForEachReceiver(self, c => c.OnTriggerEnter(other)); break;
-            case 1: ForEachReceiver(self, c => c.OnTriggerStay(other)); break;
-            default: ForEachReceiver(self, c => c.OnTriggerExit(other)); break;
-        }
+        ForEachReceiver(self, kind, other, null);
     }
 }

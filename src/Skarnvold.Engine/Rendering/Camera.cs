@@ -114,7 +114,23 @@ public sealed class Camera : Component
         return new Ray(origin, Vector3.Normalize(far - Transform.Position));
     }
 
-    public Frustum Frustum => Frustum.FromViewProjection(ViewProjectionMatrix);
+    /// <summary>The view volume; the same object while the camera neither moves nor changes its projection.</summary>
+    public Frustum Frustum
+    {
+        get
+        {
+            var vp = ViewProjectionMatrix;
+            if (_frustum is null || vp != _frustumOf)
+            {
+                _frustum = Frustum.FromViewProjection(vp);
+                _frustumOf = vp;
+            }
+            return _frustum;
+        }
+    }
+
+    private Frustum? _frustum;
+    private Matrix4x4 _frustumOf;
 
     /// <summary>Whether a box is at least partly inside the view.</summary>
     public bool IsVisible(Bounds bounds) => Frustum.Intersects(bounds);

@@ -2,12 +2,16 @@ namespace Skarnvold.Engine;
 
 /// <summary>
 /// Triangles with positions, normals and texture coordinates. Triangles wind counter-clockwise
-/// as seen from their front in the engine's frame (+X right, +Y up, looking along +Z).
+/// as seen from their front in the engine's frame (+X right, +Y up, looking along +Z). The
+/// indices may be split into sub-meshes, consecutive ranges that a renderer draws with one
+/// material each.
 /// </summary>
 public sealed class Mesh
 {
     private static int _nextId;
     private Bounds? _bounds;
+    private (int Start, int Count)[] _subMeshes = [];
+    private Mesh?[]? _subMeshCache;
 
     public Mesh(string name = "mesh")
     {
@@ -41,7 +45,89 @@ public sealed class Mesh
         Uvs = uvs;
         Indices = indices;
         _bounds = null;
+        _subMeshes = [];
+        _subMeshCache = null;
         Version++;
+    }
+
+    /// <summary>How many sub-meshes the indices are split into (1 when they are not split).</summary>
+    public int SubMeshCount => Math.Max(1, _subMeshes.Length);
+
+    /// <summary>The index range of sub-mesh <paramref name="k"/>.</summary>
+    public (int Start, int Count) SubMeshRange(int k)
+    {
+        if (_subMeshes.Length == 0)
+            return k == 0 ? (0, Indices.Length) : throw new ArgumentOutOfRangeException(nameof(k), k, $"mesh '{Name}' has one sub-mesh");
+        return (uint)k < (uint)_subMeshes.Length ? _subMeshes[k] : throw new ArgumentOutOfRangeException(nameof(k), k, $"mesh '{Name}' has {_subMeshes.Length} sub-meshes");
+    }
+
+    /// <summary>Sets the geometry with the triangles split into sub-meshes, one index list each, in slot order.</summary>
+    public void SetSubMeshes(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, IReadOnlyList<int[]> subMeshIndices)
+    {
+        var all = new int[subMeshIndices.Sum(i => i.Length)];
+        var ranges = new (int, int)[subMeshIndices.Count];
+        int at = 0;
+        for (int k = 0; k < subMeshIndices.Count; k++)
+        {
+            subMeshIndices[k].CopyTo(all, at);
+            if (subMeshIndices[k].Length % 3 != 0) throw new ArgumentException($"mesh '{Name}': sub-mesh {k} has {subMeshIndices[k].Length} indices, not a multiple of 3");
+            ranges[k] = (at, subMeshIndices[k].Length);
+            at += subMeshIndices[k].Length;
+        }
+        Set(vertices, normals, uvs, all);
+        _subMeshes = subMeshIndices.Count > 1 ? ranges : [];
+    }
+
+    /// <summary>
+    /// Sub-mesh <paramref name="k"/> as a mesh of its own holding only the vertices it uses (what a
+    /// backend that draws whole meshes uploads); the mesh itself when it is not split.
+    /// </summary>
+    public Mesh SubMesh(int k)
+    {
+        var (start, count) = SubMeshRange(k);
+        if (_subMeshes.Length == 0) return this;
+        _subMeshCache ??= new Mesh?[_subMeshes.Length];
+        if (_subMeshCache[k] is { } cached) return cached;
+        var remap = new Dictionary<int, int>();
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            int src = Indices[start + i];
+            if (!remap.TryGetValue(src, out int dst))
+            {
+                dst = remap[src] = v.Count;
+                v.Add(Vertices[src]);
+                n.Add(Normals[src]);
+                uv.Add(Uvs[src]);
+            }
+            idx[i] = dst;
+        }
+        var sub = new Mesh($"{Name} [{k}]");
+        sub.Set(v.ToArray(), n.ToArray(), uv.ToArray(), idx);
+        return _subMeshCache[k] = sub;
+    }
+
+    /// <summary>Joins meshes that share a space into one mesh whose sub-mesh k is <paramref name="subMeshes"/>[k].</summary>
+    public static Mesh Join(IReadOnlyList<Mesh> subMeshes, string name = "joined")
+    {
+        var verts = new List<Vector3>();
+        var norms = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var lists = new List<int[]>();
+        foreach (var m in subMeshes)
+        {
+            int offset = verts.Count;
+            verts.AddRange(m.Vertices);
+            norms.AddRange(m.Normals);
+            uvs.AddRange(m.Uvs);
+            lists.Add(m.Indices.Select(i => i + offset).ToArray());
+        }
+        var result = new Mesh(name);
+        result.SetSubMeshes(verts.ToArray(), norms.ToArray(), uvs.ToArray(), lists);
+        return result;
     }
 
     /// <summary>

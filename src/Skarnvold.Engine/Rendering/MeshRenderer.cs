@@ -1,10 +1,13 @@
 namespace Skarnvold.Engine;
 
-/// <summary>Draws a mesh with a material at its object's transform.</summary>
+/// <summary>
+/// Draws a mesh at its object's transform: sub-mesh k with material slot k (a mesh that is not
+/// split has one sub-mesh, drawn with <see cref="Material"/>, slot 0).
+/// </summary>
 public sealed class MeshRenderer : Component
 {
     private Mesh? _mesh;
-    private Material? _material;
+    private Material?[] _materials = [null];
     private int _boundsVersion = -1;
     private Bounds _worldBounds;
     private bool _registered;
@@ -15,11 +18,30 @@ public sealed class MeshRenderer : Component
         set { _mesh = value; _boundsVersion = -1; }
     }
 
+    /// <summary>Material slot 0.</summary>
     public Material? Material
     {
-        get => _material;
-        set => _material = value;
+        get => _materials[0];
+        set => _materials[0] = value;
     }
+
+    /// <summary>The material slots in order; setting copies the list (at least one slot is kept).</summary>
+    public IReadOnlyList<Material?> Materials
+    {
+        get => _materials;
+        set => _materials = value.Count > 0 ? value.ToArray() : [null];
+    }
+
+    public int MaterialCount => _materials.Length;
+
+    /// <summary>Material slot <paramref name="k"/>, or null past the last slot.</summary>
+    public Material? GetMaterial(int k) => (uint)k < (uint)_materials.Length ? _materials[k] : null;
+
+    /// <summary>What the renderer draws: sub-mesh k with slot k, as many as both have; slots without a material are skipped.</summary>
+    public int PartCount => _mesh is null ? 0 : Math.Min(_mesh.SubMeshCount, _materials.Length);
+
+    /// <summary>Part <paramref name="k"/>: its geometry and its material (null when the slot has none).</summary>
+    public (Mesh Mesh, Material? Material) Part(int k) => (_mesh!.SubMesh(k), _materials[k]);
 
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;

@@ -8,6 +8,36 @@ namespace Skarnvold.Engine;
 public static class PartMerger
 {
     /// <summary>
+    /// Merges parts on one bone into a single renderer with one material slot per entry of
+    /// <paramref name="slots"/>: the renderers of each slot become its sub-mesh, in the space of
+    /// <paramref name="owner"/>, whose renderer it is; the merged parts' objects are destroyed.
+    /// </summary>
+    public static MeshRenderer MergeSlots(GameObject owner, IReadOnlyList<(Material Material, IReadOnlyList<MeshRenderer> Parts)> slots)
+    {
+        var toOwner = owner.Transform.WorldToLocalMatrix;
+        var subMeshes = new List<Mesh>();
+        foreach (var (material, parts) in slots)
+            subMeshes.Add(Mesh.Combine(parts.Where(p => p.Mesh is not null).Select(p => (p.Mesh!, p.Transform.LocalToWorldMatrix * toOwner)).ToList(), $"{owner.Name} {material.Name}"));
+        var r = owner.GetComponent<MeshRenderer>() ?? owner.AddComponent<MeshRenderer>();
+        foreach (var (_, parts) in slots)
+            foreach (var p in parts)
+                if (p != r)
+                {
+                    if (p.GameObject == owner) p.Enabled = false;
+                    else
+                    {
+                        // Out of the tree at once: whatever copies or searches it next must not meet the parts.
+                        p.GameObject.SetActive(false);
+                        p.Transform.SetParent(null, false);
+                        EngineObject.Destroy(p.GameObject);
+                    }
+                }
+        r.Mesh = Mesh.Join(subMeshes, owner.Name);
+        r.Materials = slots.Select(s => (Material?)s.Material).ToList();
+        return r;
+    }
+
+    /// <summary>
     /// Merges every enabled renderer under <paramref name="root"/> (itself included) in the root's
     /// local space, then switches the part renderers off. Returns the new renderers, one per material.
     /// </summary>
@@ -19,9 +49,14 @@ public static class PartMerger
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
             if (!r.Enabled || r.Mesh is null || r.Material is null) continue;
-            var key = (r.Material, r.CastShadows, r.ReceiveShadows);
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<(Mesh, Matrix4x4)>();
-            list.Add((r.Mesh, r.Transform.LocalToWorldMatrix * toRoot));
+            for (int k = 0, n = r.PartCount; k < n; k++)
+            {
+                var (mesh, material) = r.Part(k);
+                if (material is null || mesh.TriangleCount == 0) continue;
+                var key = (material, r.CastShadows, r.ReceiveShadows);
+                if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<(Mesh, Matrix4x4)>();
+                list.Add((mesh, r.Transform.LocalToWorldMatrix * toRoot));
+            }
             sources.Add(r);
         }
         foreach (var r in sources) r.Enabled = false;

@@ -115,7 +115,8 @@ public sealed class RenderWorld : WorldSystem
         var groups = new Dictionary<(Material, int, bool, bool, int, int, int), List<MeshRenderer>>();
         foreach (var r in _renderers)
         {
-            if (!r.IsStatic || r.Mesh is null || r.Material is null || r.Material.IsTransparent || r.DepthOffset != 0f) continue;
+            // A renderer of several materials keeps its own draws: a batch has one material.
+            if (!r.IsStatic || r.Mesh is null || r.Mesh.SubMeshCount > 1 || r.Material is null || r.Material.IsTransparent || r.DepthOffset != 0f) continue;
             var c = r.WorldBounds.Center;
             var key = (r.Material, r.Layer, r.CastShadows, r.ReceiveShadows,
                 (int)MathF.Floor(c.X / BatchCellSize), (int)MathF.Floor(c.Y / BatchCellSize), (int)MathF.Floor(c.Z / BatchCellSize));
@@ -164,12 +165,17 @@ public sealed class RenderWorld : WorldSystem
         var transparent = new List<(float, DrawItem)>();
         foreach (var r in _renderers)
         {
-            if (r.MergedIntoBatch || r.Mesh is null || r.Material is null || !camera.DrawsLayer(r.Layer)) continue;
+            if (r.MergedIntoBatch || r.Mesh is null || !camera.DrawsLayer(r.Layer)) continue;
             var bounds = r.WorldBounds;
             if (bounds.SqrDistance(eye) > far2 || !frustum.Intersects(bounds)) continue;
-            var item = new DrawItem(r.Mesh, r.Material, r.Transform.LocalToWorldMatrix, bounds, r.Layer, r.CastShadows, r.ReceiveShadows, r.DepthOffset);
-            if (r.Material.IsTransparent) transparent.Add((Vector3.DistanceSquared(bounds.Center, eye), item));
-            else output.Add(item);
+            for (int k = 0, n = r.PartCount; k < n; k++)
+            {
+                var (mesh, material) = r.Part(k);
+                if (material is null) continue;
+                var item = new DrawItem(mesh, material, r.Transform.LocalToWorldMatrix, bounds, r.Layer, r.CastShadows, r.ReceiveShadows, r.DepthOffset);
+                if (material.IsTransparent) transparent.Add((Vector3.DistanceSquared(bounds.Center, eye), item));
+                else output.Add(item);
+            }
         }
         // Near to far, so the depth test rejects hidden pixels before they are shaded.
         _sortEye = eye;
@@ -190,11 +196,16 @@ public sealed class RenderWorld : WorldSystem
         }
         foreach (var r in _renderers)
         {
-            if (r.MergedIntoBatch || !r.CastShadows || r.Mesh is null || r.Material is null || r.Material.IsTransparent) continue;
+            if (r.MergedIntoBatch || !r.CastShadows || r.Mesh is null) continue;
             if ((layerMask & (1 << r.Layer)) == 0) continue;
             var bounds = r.WorldBounds;
             if (!bounds.Intersects(area)) continue;
-            output.Add(new DrawItem(r.Mesh, r.Material, r.Transform.LocalToWorldMatrix, bounds, r.Layer, true, r.ReceiveShadows, 0f));
+            for (int k = 0, n = r.PartCount; k < n; k++)
+            {
+                var (mesh, material) = r.Part(k);
+                if (material is null || material.IsTransparent) continue;
+                output.Add(new DrawItem(mesh, material, r.Transform.LocalToWorldMatrix, bounds, r.Layer, true, r.ReceiveShadows, 0f));
+            }
         }
     }
 

@@ -42,9 +42,16 @@ public sealed class WidgetSystem : WorldSystem
         {
             var pos = input.MousePosition;
             UpdateHover(pos);
-            if (input.GetMouseButtonDown(0)) PointerDown(pos);
-            else if (input.GetMouseButton(0) && (_pressed is not null || _dragScroll is not null) && pos != _lastPointer) PointerMove(pos);
-            if (input.GetMouseButtonUp(0)) PointerUp(pos);
+            // The pointer's own button: a touch control's binding of the left button is not a click here.
+            if (input.PointerButtonDown)
+            {
+                PointerDown(pos);
+                // Only a press a control took (a button, a switch, a scroll view): a plain panel or
+                // overlay under the pointer leaves the click to the game.
+                if (_pressed is not null || _dragScroll is not null) input.ClaimPointer();
+            }
+            else if (input.PointerButton && (_pressed is not null || _dragScroll is not null) && pos != _lastPointer) PointerMove(pos);
+            if (input.PointerButtonUp) PointerUp(pos);
             if (input.ScrollDelta != 0f) Scroll(pos, input.ScrollDelta);
         }
         RouteKeys(input);

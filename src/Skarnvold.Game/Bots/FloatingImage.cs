@@ -31,6 +31,8 @@ public sealed class FloatingImage : Component
         if (canvas is not null)
         {
             Transform.SetParent(canvas.Transform, false);
+            // Under every panel of the HUD: a label must not sit on the team menu or the win panel.
+            Transform.SetAsFirstSibling();
             _canvasRect = canvas.GetComponent<RectTransform>();
         }
         botName = "Bot " + World.Random.Range(1, 9);

@@ -725,6 +725,7 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
             {
                 WaveZombieSpectatorManager.instance?.ZombieDied(root);
                 manager?.RemoveLiveBot(root);
+                // No replacement in a mode whose bots the match does not keep ("Survival"): the manager makes none.
                 manager?.RespawnAI(0f);
             }
             else

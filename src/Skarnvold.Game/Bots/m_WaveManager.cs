@@ -90,6 +90,7 @@ public sealed class m_WaveManager : Component, IWaveDirector, IInRoomCallbacks
         ];
         if (to is null) pv.Rpc(nameof(SyncActualDataRPC), CallTarget.All, args);
         else pv.Rpc(nameof(SyncActualDataRPC), to, args);
+        ShowCounters();
     }
 
     [NetRpc]
@@ -113,6 +114,7 @@ public sealed class m_WaveManager : Component, IWaveDirector, IInRoomCallbacks
         MaxCapPerScene = maxPerPlayer;
         CurrentAliveAmount = aliveZombies;
         IsCompleted = completed;
+        ShowCounters();
     }
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
@@ -346,9 +348,21 @@ public sealed class m_WaveManager : Component, IWaveDirector, IInRoomCallbacks
         else if (WaveInProgress)
         {
             hud.SetWaveStartingText(false, "");
-            hud.SetWaveText(CurrentWave, WaveList.Count);
-            hud.SetZombiesText(AmountKilled, AmountToSpawn);
+            ShowCounters();
         }
+    }
+
+    /// <summary>
+    /// The running wave's counters on the HUD. Also written whenever a state is made or applied: the
+    /// state with a wave's last kill and the one that ends the wave often come in the same frame, and
+    /// the physics step alone would then never show that kill.
+    /// </summary>
+    private void ShowCounters()
+    {
+        if (_idle || IsRestarting || IsCompleted || LoadingNextWave || !WaveInProgress) return;
+        if (r_GameUIController.instance is not { } hud) return;
+        hud.SetWaveText(CurrentWave, WaveList.Count);
+        hud.SetZombiesText(AmountKilled, AmountToSpawn);
     }
 
     /// <summary>Whole seconds, halves to the even neighbour.</summary>

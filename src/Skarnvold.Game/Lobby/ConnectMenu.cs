@@ -122,6 +122,8 @@ public sealed class ConnectMenu : Component, IConnectionCallbacks, ILobbyCallbac
     {
         var net = Net;
         if (net is null || net.OfflineMode || net.IsConnected) return;
+        // Leaving the menu (the single-player menu disconnects first): the next scene chooses its own connection.
+        if (World.Scenes.IsLoadPending) return;
         if (net.ConnectionState is ConnectionState.Connecting or ConnectionState.InitialisingApplication or ConnectionState.Disconnecting) return;
         var chooser = ServerChose.instance;
         if (chooser is not null && (chooser.RegionChangeUnderWay || chooser.WaitingForRegion)) return;

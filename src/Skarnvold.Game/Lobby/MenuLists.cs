@@ -57,6 +57,12 @@ public sealed class MenuLists
     public static MenuLists Parse(string json)
         => JsonSerializer.Deserialize<MenuLists>(json, Options) ?? throw new JsonException("the menu lists are empty");
 
+    /// <summary>
+    /// The least entry a list may hold: a room may have no bots, but the survival list counts bots
+    /// per player, and a wave of none would never end.
+    /// </summary>
+    private static int MinimumOf(string list) => list == "maxBotsNormal" ? 0 : 1;
+
     /// <summary>What is wrong with the lists (empty lists, indexes outside them, counts a byte cannot hold); empty when nothing.</summary>
     public IEnumerable<string> Problems(Func<string, bool> mapExists)
     {
@@ -68,7 +74,7 @@ public sealed class MenuLists
         {
             if (list.Count == 0) yield return $"{name} is empty";
             foreach (var v in list)
-                if (v < (name.StartsWith("maxBots", StringComparison.Ordinal) ? 0 : 1) || v > max) yield return $"{name} holds {v}";
+                if (v < MinimumOf(name) || v > max) yield return $"{name} holds {v}";
         }
         if (Maps.Count == 0) yield return "maps is empty";
         foreach (var m in Maps)

@@ -14,7 +14,8 @@ public sealed class GraphicsQualities
 /// <summary>
 /// The settings panel: quality level, look sensitivity, master volume, shadows and fog. Every
 /// choice is applied at once and kept in the profile; the stored choices are applied again each
-/// time a panel starts. One per scene: a newer panel replaces the older one.
+/// time a panel starts. One per scene: a newer panel replaces the older one. Each choice is also
+/// written under the in-match options panel's key, so a match starts with what the menu shows.
 /// </summary>
 public sealed class r_SettingsMenuController : Component
 {
@@ -117,6 +118,7 @@ public sealed class r_SettingsMenuController : Component
     {
         GraphicsOptions.ApplyQuality(World, FindQuality(q));
         m_PrefsHandler.SetInt(ProfileKeys.Quality, q);
+        World.Store.SetInt(ProfileKeys.QualitySettingsS, FindQuality(q));
         Log.Info("Set Quality : " + q);
     }
 
@@ -124,23 +126,27 @@ public sealed class r_SettingsMenuController : Component
     {
         RoomMultiplayerMenu.sens = v;
         m_PrefsHandler.SetFloat(ProfileKeys.Sens, v);
+        World.Store.SetFloat(ProfileKeys.SensX, v);
     }
 
     public void SetAudio(float v)
     {
         GraphicsOptions.ApplyVolume(World, v);
         m_PrefsHandler.SetFloat(ProfileKeys.Volume, v);
+        World.Store.SetFloat(ProfileKeys.VolumenMaster, v);
     }
 
     public void SetShadows(bool on)
     {
         GraphicsOptions.ApplyShadows(World, on);
         m_PrefsHandler.SetString(ProfileKeys.Shadows, on ? "on" : "off");
+        World.Store.SetString(ProfileKeys.ShadowsS, on ? "Trye" : "Frye");
     }
 
     public void SetFog(bool on)
     {
         GraphicsOptions.ApplyFog(World, on);
         m_PrefsHandler.SetString(ProfileKeys.Fog, on ? "on" : "off");
+        World.Store.SetString(ProfileKeys.Fogs, on ? "FogTrue" : "FogFalse");
     }
 }

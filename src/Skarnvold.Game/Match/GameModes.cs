@@ -73,12 +73,19 @@ public static class GameModes
             Music = MusicFamily.Shooter,
             KillTarget = KillTargetRule.GunProgression,
             GunProgression = true,
+            // Every player is a foe, as in "DM": shut in their yards, the players could not reach a kill.
+            SpawnBarriers = SpawnBarrierRule.All,
         },
         new()
         {
             Name = Survival,
+            // Everyone plays on team 1: the director brings the dead back there after each wave.
+            Teams = [TeamTitles.Team1],
             RanksAlways = true,
             BotsAllowed = false,
+            // Its bot count is per player, as in "Wave Survival", and the last wave, not a kill count, ends it.
+            SurvivalPlayerList = true, SurvivalBotList = true,
+            KillTarget = KillTargetRule.Never,
         },
         new()
         {

@@ -20,6 +20,10 @@ public sealed class MatchSceneParts
     public List<ObjectTemplate> BotPool { get; init; } = new();
     /// <summary>The map's "Wave Survival" series, in order.</summary>
     public List<Bots.WaveConfig> Waves { get; init; } = new();
+    /// <summary>The map's "waveSpawn" points; the objects with that tag when none.</summary>
+    public List<Transform> WaveSpawns { get; init; } = new();
+    /// <summary>The map's "Survival" waves, in order.</summary>
+    public List<Bots.SurvivalWaveConfig> SurvivalWaves { get; init; } = new();
     /// <summary>The map's Gun Game progression, first gun first.</summary>
     public List<string> GunProgression { get; init; } = new();
 }

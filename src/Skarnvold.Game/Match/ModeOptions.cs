@@ -8,4 +8,5 @@ public enum ModeOptions
     Wave_Survival,
     Zombies,
     GunGame,
+    Survival,
 }

@@ -8,7 +8,8 @@ namespace Skarnvold.Game.Match;
 /// <summary>
 /// The options panel of the in-match menu: look sensitivity, master volume, quality level,
 /// shadows and fog, kept in the device store under the panel's own keys (no profile prefix).
-/// The sensitivity slider also sets the match's live look sensitivity.
+/// The sensitivity slider also sets the match's live look sensitivity. Each change is also written
+/// under the settings menu's profile key, and that menu writes these keys, so the two panels agree.
 /// </summary>
 public sealed class PauseMenuScr : Component
 {
@@ -57,6 +58,8 @@ public sealed class PauseMenuScr : Component
         ShowOptions(false);
     }
 
+    public bool OptionsOpen => PanelOptions && PanelOptions!.ActiveInHierarchy;
+
     public void ShowOptions(bool on)
     {
         if (PanelOptions) PanelOptions!.SetActive(on);
@@ -66,6 +69,7 @@ public sealed class PauseMenuScr : Component
     public void SetSensitivity(float value)
     {
         World.Store.SetFloat(ProfileKeys.SensX, value);
+        m_PrefsHandler.SetFloat(ProfileKeys.Sens, value);
         RoomMultiplayerMenu.sens = value;
     }
 
@@ -73,24 +77,28 @@ public sealed class PauseMenuScr : Component
     {
         GraphicsOptions.ApplyQuality(World, index);
         World.Store.SetInt(ProfileKeys.QualitySettingsS, index);
+        m_PrefsHandler.SetInt(ProfileKeys.Quality, index);
     }
 
     public void SetVolume(float value)
     {
         GraphicsOptions.ApplyVolume(World, value);
         World.Store.SetFloat(ProfileKeys.VolumenMaster, value);
+        m_PrefsHandler.SetFloat(ProfileKeys.Volume, value);
     }
 
     public void SetShadows(bool on)
     {
         GraphicsOptions.ApplyShadows(World, on);
         World.Store.SetString(ProfileKeys.ShadowsS, on ? "Trye" : "Frye");
+        m_PrefsHandler.SetString(ProfileKeys.Shadows, on ? "on" : "off");
     }
 
     public void SetFog(bool on)
     {
         GraphicsOptions.ApplyFog(World, on);
         World.Store.SetString(ProfileKeys.Fogs, on ? "FogTrue" : "FogFalse");
+        m_PrefsHandler.SetString(ProfileKeys.Fog, on ? "on" : "off");
     }
 
     /// <summary>Counts the exit, then leaves the room after the delay; the match manager loads the menu.</summary>

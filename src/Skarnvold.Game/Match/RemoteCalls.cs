@@ -1,3 +1,4 @@
+using Skarnvold.Diagnostics;
 using Skarnvold.Engine;
 using Skarnvold.Net;
 
@@ -39,12 +40,26 @@ public static class RemoteCalls
         return Refuse(receiver, info, call, who, on);
     }
 
-    /// <summary>Logs the refusal of a call and returns false; <paramref name="on"/> names the object it was made on, when that tells more than the call.</summary>
+    /// <summary>Refusals seen by one world, at most ten lines a second.</summary>
+    public const int RefusalLinesPerSecond = 10;
+
+    /// <summary>
+    /// Logs the refusal of a call and returns false; <paramref name="on"/> names the object it was made on, when that tells more than the call.
+    /// A warning, not an error: a peer misbehaved, this program did not; and rate-limited, so a peer that floods cannot fill the log.
+    /// </summary>
     public static bool Refuse(Component receiver, NetMessageInfo info, string call, string reason, string? on = null)
     {
         string where = on is null ? "" : " on " + on;
         string from = info.Sender?.ToString() ?? "an unknown sender";
-        receiver.World.Log.Error($"\"{call}\"{where} from {from}, {reason}, ignored");
+        var world = receiver.World;
+        var log = world.GetOrAddSystem<RefusalLog>();
+        log.Lines ??= new RateLimitedLog(world.Log.For(world.Log.DefaultSource), () => world.Time.RealtimeSinceStartup, RefusalLinesPerSecond);
+        log.Lines.Write(LogLevel.Warning, $"\"{call}\"{where} from {from}, {reason}, ignored");
         return false;
+    }
+
+    private sealed class RefusalLog : WorldSystem
+    {
+        public RateLimitedLog? Lines;
     }
 }

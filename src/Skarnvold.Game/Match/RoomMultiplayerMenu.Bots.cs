@@ -29,8 +29,8 @@ public sealed partial class RoomMultiplayerMenu
     private bool _toldNoSpawns;
     private bool _ranBots;
 
-    /// <summary>The live list in use: this manager's (no wave director of its own list is in the scene yet).</summary>
-    public List<GameObject> LiveBots => aiAlive;
+    /// <summary>The live list in use: the "Survival" director's while it runs, else this manager's.</summary>
+    public List<GameObject> LiveBots => MultiplayerWaveManager.instance is { Enabled: true } survival ? survival.aiAlive : aiAlive;
 
     /// <summary>A dying bot's owner asks for its replacement.</summary>
     public void RespawnAI(float delay) => StartCoroutine(Go(delay));
@@ -38,8 +38,9 @@ public sealed partial class RoomMultiplayerMenu
     /// <summary>A dying bot leaves the live list.</summary>
     public void RemoveLiveBot(GameObject bot)
     {
-        int i = aiAlive.FindIndex(b => ReferenceEquals(b, bot));
-        if (i >= 0) aiAlive.RemoveAt(i);
+        var list = LiveBots;
+        int i = list.FindIndex(b => ReferenceEquals(b, bot));
+        if (i >= 0) list.RemoveAt(i);
     }
 
     /// <summary>The offline template folders named by an "AIAllowed" text ("Normal,Zombies" → WaveAI/Normal, WaveAI/Zombies).</summary>
@@ -91,6 +92,8 @@ public sealed partial class RoomMultiplayerMenu
         // A death during the round end is not replaced; the restart refills the room.
         if (net is null || room is null || roundEnded) yield break;
         var rules = RoomRules(room);
+        // The wave modes make their bots themselves; a death there is not replaced here.
+        if (!rules.BotsAllowed) yield break;
         string? path = ChooseBotPath(net.OfflineMode, room);
         // No template at all (an empty pool, no folder allowed): no bot, and nothing to report each frame.
         if (path is null) yield break;

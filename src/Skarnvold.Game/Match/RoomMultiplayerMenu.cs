@@ -229,9 +229,10 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         var hud = Hud;
         string name = title == TeamTitles.Spectators ? Teams.Spectators : Slot(title).teamName;
         int count = 0;
-        var listed = hud is not null ? hud.GetPlayersInTeam(name, allPlayers) : r_GameUIController.PlayersIn(name, allPlayers);
-        foreach (var p in listed)
+        // Every frame: a loop over the ranked players rather than a filtered copy of them.
+        foreach (var p in allPlayers)
         {
+            if (!r_GameUIController.IsIn(p, name)) continue;
             count++;
             hud?.ControlContentItem(title, p, name);
         }
@@ -327,6 +328,12 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         // Escape as well as Tab: players expect it to open and close the menu.
         var keys = World.Input;
         if (!keys.GetKeyDown(KeyCode.Tab) && !keys.GetKeyDown(KeyCode.Escape)) return;
+        // Escape backs out of the options panel first, as out of any panel over a menu.
+        if (isPaused && keys.GetKeyDown(KeyCode.Escape) && World.FindObjectOfType<PauseMenuScr>() is { OptionsOpen: true } options)
+        {
+            options.ShowOptions(false);
+            return;
+        }
         var tab = Hud?.m_MainMenuTab;
         if (!isPaused)
         {
@@ -356,7 +363,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         var net = Net!;
         if (!isPaused && !Rules.RanksAlways) return;
         allPlayers.Clear();
-        allPlayers.AddRange(net.PlayerList.Where(p => !p.IsInactive));
+        foreach (var p in net.PlayerList)
+            if (!p.IsInactive) allPlayers.Add(p);
         if (allPlayers.Count == 0) return;
         // Insertion sort: the ranking treats players without "Kills" as equal to everyone, which a
         // library sort may reject as an inconsistent comparison.

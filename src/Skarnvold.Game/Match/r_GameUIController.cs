@@ -120,10 +120,19 @@ public sealed class r_GameUIController : Component
 
     // ------------------------------------------------------------------ texts
 
+    // What each score line was last given, so its text is built again only when a figure changes
+    // (or something else wrote the text since).
+    private readonly (int Score, int Max, string? Name, string? Shown)[] _scoreLines = new (int, int, string?, string?)[4];
+
     public void SetTeamScoreText(int team, int currentScore, int maxScore, string teamName)
     {
         var text = ScoreText(team);
-        if (text) text!.Value = teamName + ":  (" + I(currentScore) + "/" + I(maxScore) + ")";
+        if (!text) return;
+        ref var line = ref _scoreLines[team];
+        if (line.Shown is not null && ReferenceEquals(text!.Value, line.Shown) && line.Score == currentScore && line.Max == maxScore && line.Name == teamName) return;
+        string shown = teamName + ":  (" + I(currentScore) + "/" + I(maxScore) + ")";
+        text!.Value = shown;
+        line = (currentScore, maxScore, teamName, text.Value);
     }
 
     public void SetLeadingPlayer(string leadingPlayer)
@@ -138,16 +147,26 @@ public sealed class r_GameUIController : Component
         if (m_WeaponNameText) m_WeaponNameText!.Value = weaponName;
     }
 
+    // Called in every GUI pass: the texts are built again only when their figures change.
+    private (float Hp, string? Shown) _healthShown;
+    private (bool Unlimited, int Bullets, float Clips, string? Shown) _ammoShown;
+
     public void SetPlayerHealth(float current)
     {
-        if (m_PlayerHealthText) m_PlayerHealthText!.Value = current.ToString(CultureInfo.InvariantCulture);
+        if (!m_PlayerHealthText) return;
+        if (_healthShown.Shown is not null && ReferenceEquals(m_PlayerHealthText!.Value, _healthShown.Shown) && _healthShown.Hp.Equals(current)) return;
+        m_PlayerHealthText!.Value = current.ToString(CultureInfo.InvariantCulture);
+        _healthShown = (current, m_PlayerHealthText.Value);
     }
 
     public void SetPlayerAmmo(bool unlimited, int bulletsLeft, float clips)
     {
         if (!m_PlayerAmmoText) return;
+        var a = _ammoShown;
+        if (a.Shown is not null && ReferenceEquals(m_PlayerAmmoText!.Value, a.Shown) && a.Unlimited == unlimited && a.Bullets == bulletsLeft && a.Clips.Equals(clips)) return;
         string c = clips.ToString(CultureInfo.InvariantCulture);
         m_PlayerAmmoText!.Value = unlimited ? "∞" : bulletsLeft == -1 ? c : I(bulletsLeft) + " | " + c;
+        _ammoShown = (unlimited, bulletsLeft, clips, m_PlayerAmmoText.Value);
     }
 
     public void SetWaveText(int current, int max)
@@ -173,7 +192,9 @@ public sealed class r_GameUIController : Component
     public List<NetPlayer> GetPlayersInTeam(string teamName, List<NetPlayer> allPlayers) => PlayersIn(teamName, allPlayers);
 
     internal static List<NetPlayer> PlayersIn(string teamName, List<NetPlayer> allPlayers)
-        => allPlayers.Where(p => p.CustomProperties[PlayerProperties.TeamName] as string == teamName).ToList();
+        => allPlayers.Where(p => IsIn(p, teamName)).ToList();
+
+    internal static bool IsIn(NetPlayer p, string teamName) => p.CustomProperties[PlayerProperties.TeamName] as string == teamName;
 
     /// <summary>Creates the player's row in the list of its team, or moves it where it now belongs.</summary>
     public void ControlContentItem(TeamTitles teamTitle, NetPlayer player, string teamName)
@@ -272,16 +293,22 @@ public sealed class r_GameUIController : Component
     {
         var m = Manager;
         if (m is null) return;
-        SetButtonText(m_JoinTeam1Button, m.team_1.teamName + "(" + I(RoomMultiplayerMenu.teamnumb1) + ")");
-        SetButtonText(m_JoinTeam2Button, m.team_2.teamName + "(" + I(RoomMultiplayerMenu.teamnumb2) + ")");
-        SetButtonText(m_JoinTeam3Button, m.team_3.teamName + "(" + I(RoomMultiplayerMenu.teamnumb3) + ")");
+        SetButtonText(m_JoinTeam1Button, ref _joinShown[0], m.team_1.teamName, RoomMultiplayerMenu.teamnumb1);
+        SetButtonText(m_JoinTeam2Button, ref _joinShown[1], m.team_2.teamName, RoomMultiplayerMenu.teamnumb2);
+        SetButtonText(m_JoinTeam3Button, ref _joinShown[2], m.team_3.teamName, RoomMultiplayerMenu.teamnumb3);
     }
 
-    private static void SetButtonText(Button? b, string text)
+    // What each join button was last given: its label is made again only when the team or its count changes.
+    private readonly (string? Team, int Count, string? Shown)[] _joinShown = new (string?, int, string?)[3];
+
+    private static void SetButtonText(Button? b, ref (string? Team, int Count, string? Shown) shown, string team, int count)
     {
         if (!b) return;
         var t = b!.GetComponentInChildren<Text>(includeInactive: true);
-        if (t) t!.Value = text;
+        if (!t) return;
+        if (shown.Shown is not null && ReferenceEquals(t!.Value, shown.Shown) && shown.Team == team && shown.Count == count) return;
+        t!.Value = team + "(" + I(count) + ")";
+        shown = (team, count, t.Value);
     }
 
     /// <summary>Joins a team, or switches to it while the local character lives.</summary>

@@ -44,6 +44,7 @@ public sealed class FPSMouseLook : Component
                 Transform.LocalEulerAngles = new(-rotationY, yaw, 0f);
                 break;
         }
+        if (Input.ScriptAim) AimAtFoe();
 
         var selected = weapManager?.SelectedWeapon;
         if (selected)
@@ -63,6 +64,22 @@ public sealed class FPSMouseLook : Component
         float sens = RoomMultiplayerMenu.sens;
         currentSensitivity = weapScript is { IsAimed: true } ? sens * 0.25f : sens;
         sensitivityX = sensitivityY = currentSensitivity;
+    }
+
+    private void AimAtFoe()
+    {
+        var eye = Camera.Main?.Transform.Position ?? Transform.Position;
+        if (ScriptedAim.Target(eye, Transform.Root.GameObject) is not { } target) return;
+        switch (axes)
+        {
+            case RotationAxes.MouseX:
+                Transform.Rotation = ScriptedAim.TurnBody(Transform.Rotation, Transform.Position, target, Time.DeltaTime);
+                break;
+            case RotationAxes.MouseY:
+                rotationY = Math.Clamp(ScriptedAim.TurnPitch(rotationY, eye, target, Time.DeltaTime), minimumY, maximumY);
+                Transform.LocalEulerAngles = new(-rotationY, Transform.LocalEulerAngles.Y, 0f);
+                break;
+        }
     }
 
     /// <summary>A shot's kick: raises the pitch; the clamp applies at the next look update.</summary>

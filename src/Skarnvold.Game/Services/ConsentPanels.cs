@@ -49,10 +49,15 @@ public sealed class m_Privacy : Component
         var ads = GameAds.For(World);
         // Other menu parts initialise the service in their own start; a decision already made
         // is applied first so that it is in force when they do.
-        var store = World.Store;
+        ApplyStoredDecision(World.Store, ads);
+        if (ads.UserConsentWasSet()) ads.Initialize();
+    }
+
+    /// <summary>Sets the service's consent from the answers stored on earlier runs (a refusal last, so it wins).</summary>
+    internal static void ApplyStoredDecision(KeyValueStore store, Ads.AdService ads)
+    {
         if (store.HasKey(TrueKey) && store.GetInt(TrueKey) == 0) ads.SetUserConsent(true);
         if (store.HasKey(FalseKey) && store.GetInt(FalseKey) == 0) ads.SetUserConsent(false);
-        if (ads.UserConsentWasSet()) ads.Initialize();
     }
 
     protected override void Start()

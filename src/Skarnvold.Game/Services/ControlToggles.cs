@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Progression;
 
@@ -46,4 +47,29 @@ public sealed class AutorunToggle : StoredFlagToggle
 {
     protected override string Key => ProfileKeys.Autorun;
     public void SetAutorun() => Store();
+}
+
+/// <summary>The two switches as a settings screen places them.</summary>
+public static class ControlSwitches
+{
+    public const string AutofireLabel = "Autofire";
+    public const string AutorunLabel = "Autorun";
+
+    /// <summary>Both switches under <paramref name="parent"/> at the given places (top-left anchored).</summary>
+    public static (Toggle Autofire, Toggle Autorun) Add(Component parent, string autofireName, string autorunName, Vector2 autofireAt, Vector2 autorunAt, Vector2 size)
+    {
+        var fire = Switch<AutofireToggle>(parent, autofireName, AutofireLabel, size);
+        var run = Switch<AutorunToggle>(parent, autorunName, AutorunLabel, size);
+        fire.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, autofireAt, size);
+        run.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, autorunAt, size);
+        return (fire, run);
+    }
+
+    /// <summary>One switch in a laid-out list (its place is the list's).</summary>
+    public static Toggle Switch<T>(Component parent, string name, string label, Vector2 size) where T : StoredFlagToggle, new()
+    {
+        var toggle = WidgetFactory.Toggle(parent, name, label, false, size);
+        toggle.GameObject.AddComponent<T>();
+        return toggle;
+    }
 }

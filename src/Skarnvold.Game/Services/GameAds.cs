@@ -21,6 +21,14 @@ public static class GameAds
         {
             service = new AdService(new StoreSettings(world), world.Log.Info, world.Log.Error);
             Slot.Set(world, service);
+            // Whoever initialises first (the start-up screen, the menu, a map) does so with the
+            // decision the privacy panel stored on an earlier run.
+            m_Privacy.ApplyStoredDecision(world.Store, service);
+            var owner = service;
+            owner.BannerChanged += () =>
+            {
+                if (owner.Banner is not null) HouseBanner.Ensure(world);
+            };
         }
         return service;
     }

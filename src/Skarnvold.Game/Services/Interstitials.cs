@@ -37,6 +37,19 @@ public class Interstitial : Component
     }
 }
 
+/// <summary>
+/// The start-up interstitial: it initialises the service when created and asks for an interstitial
+/// at start. The desktop build answers no fill, so the game goes straight on.
+/// </summary>
+public sealed class Interstitial_d : Interstitial
+{
+    protected override void Start()
+    {
+        World.Time.TargetFrameRate = 300;
+        exitShowAds();
+    }
+}
+
 /// <summary>The same buttons, where a watched rewarded video raises the profile "Level" by one.</summary>
 public sealed class InterstitialNotShow : Interstitial
 {

@@ -25,8 +25,8 @@ public abstract record Message
         return w.CopyData();
     }
 
-    /// <summary>Reads one whole message; trailing bytes are a fault.</summary>
-    public static Message Read(NetDataReader r)
+    /// <summary>Reads one whole message (trailing bytes are a fault); with <paramref name="known"/>, the texts of remote calls that arrive again are not decoded afresh.</summary>
+    public static Message Read(NetDataReader r, WireStrings? known = null)
     {
         var type = (MessageType)r.ReadByte();
         Message m = type switch
@@ -60,7 +60,7 @@ public abstract record Message
             MessageType.PlayerProps => new PlayerPropsMsg(r.ReadInt(), r.ReadTable()),
             MessageType.InstantiateEvent => new InstantiateEventMsg(r.ReadInt(), r.ReadInt(), r.ReadInt(), r.ReadString(), r.ReadVector3(), r.ReadQuaternion(), r.ReadByte(), r.ReadValues()),
             MessageType.DestroyEvent => new DestroyEventMsg(r.ReadInt()),
-            MessageType.CallEvent => new CallEventMsg(r.ReadInt(), r.ReadInt(), r.ReadDouble(), r.ReadString(), r.ReadValues()),
+            MessageType.CallEvent => new CallEventMsg(r.ReadInt(), r.ReadInt(), r.ReadDouble(), r.ReadString(known), r.ReadValues(known)),
             MessageType.StreamEvent => new StreamEventMsg(r.ReadInt(), r.ReadInt(), r.ReadUShort(), r.ReadValues()),
             MessageType.Pong => new PongMsg(r.ReadDouble(), r.ReadDouble()),
             MessageType.Refused => new RefusedMsg((MessageType)r.ReadByte(), r.ReadString()),

@@ -54,16 +54,36 @@ public static class Wire
         w.Put(buf);
     }
 
-    public static string ReadString(this NetDataReader r)
+    /// <summary>Reads a string; with <paramref name="known"/>, a text seen before comes back as the same string.</summary>
+    public static string ReadString(this NetDataReader r, WireStrings? known = null)
     {
         int n = ReadUShort(r);
         if (n > MaxStringBytes) throw new ProtocolException($"string length {n} is over the limit of {MaxStringBytes}");
         Need(r, n);
         if (n == 0) return "";
         var seg = r.GetBytesSegment(n);
-        try { return Utf8.GetString(seg.Array!, seg.Offset, seg.Count); }
+        try { return known is null ? Utf8.GetString(seg.Array!, seg.Offset, seg.Count) : known.Get(seg.AsSpan(), Utf8); }
         catch (DecoderFallbackException) { throw new ProtocolException("string is not valid UTF-8"); }
     }
+
+    /// <summary>A string read through <paramref name="texts"/>: one seen before comes back without a new allocation.</summary>
+    public static string ReadString(this NetDataReader r, TextCache texts)
+    {
+        int at = r.Position;
+        int n = ReadUShort(r);
+        if (n > TextCache.MaxBytes)
+        {
+            r.SetPosition(at);
+            return ReadString(r);
+        }
+        Need(r, n);
+        if (n == 0) return "";
+        var seg = r.GetBytesSegment(n);
+        try { return texts.Get(seg.AsSpan()); }
+        catch (DecoderFallbackException) { throw new ProtocolException("string is not valid UTF-8"); }
+    }
+
+    internal static int DecodeStrict(ReadOnlySpan<byte> utf8, Span<char> chars) => Utf8.GetChars(utf8, chars);
 
     public static byte ReadByte(this NetDataReader r) { Need(r, 1); return r.GetByte(); }
     public static bool ReadBool(this NetDataReader r)
@@ -125,24 +145,63 @@ public static class Wire
     }
 
     /// <summary>Reads a value; players come back as <see cref="ActorRef"/> for the receiver to resolve.</summary>
-    public static object? ReadValue(this NetDataReader r)
+    public static object? ReadValue(this NetDataReader r, WireStrings? known = null) => ReadNetValue(r, known).ToObject();
+
+    /// <summary>Reads a value without boxing it; players come back unresolved, by actor number.</summary>
+    public static NetValue ReadNetValue(this NetDataReader r, WireStrings? known = null)
     {
         var tag = (ValueTag)ReadByte(r);
         return tag switch
         {
-            ValueTag.Null => null,
-            ValueTag.String => ReadString(r),
-            ValueTag.Int => ReadInt(r),
-            ValueTag.Byte => ReadByte(r),
-            ValueTag.Float => ReadFloat(r),
-            ValueTag.Double => ReadDouble(r),
-            ValueTag.Bool => ReadBool(r),
-            ValueTag.Vector2 => Finite(new Vector2(ReadFloat(r), ReadFloat(r))),
-            ValueTag.Vector3 => ReadVector3(r),
-            ValueTag.Quaternion => ReadQuaternion(r),
-            ValueTag.Player => new ActorRef(ReadInt(r)),
+            ValueTag.Null => NetValue.Null,
+            ValueTag.String => NetValue.Of(ReadString(r, known)),
+            ValueTag.Int => NetValue.Of(ReadInt(r)),
+            ValueTag.Byte => NetValue.Of(ReadByte(r)),
+            ValueTag.Float => NetValue.Of(ReadFloat(r)),
+            ValueTag.Double => NetValue.Of(ReadDouble(r)),
+            ValueTag.Bool => NetValue.Of(ReadBool(r)),
+            ValueTag.Vector2 => NetValue.Of(Finite(new Vector2(ReadFloat(r), ReadFloat(r)))),
+            ValueTag.Vector3 => NetValue.Of(ReadVector3(r)),
+            ValueTag.Quaternion => NetValue.Of(ReadQuaternion(r)),
+            ValueTag.Player => NetValue.Of(new ActorRef(ReadInt(r))),
             _ => throw new ProtocolException($"unknown value tag {(byte)tag}"),
         };
+    }
+
+    /// <summary>Writes a value exactly as <see cref="PutValue(NetDataWriter, object?)"/> writes the same value boxed.</summary>
+    public static void PutValue(this NetDataWriter w, in NetValue v)
+    {
+        w.Put((byte)v.Tag);
+        switch (v.Tag)
+        {
+            case ValueTag.String: w.PutString((string)v.ToObject()!); break;
+            case ValueTag.Int: v.TryGet(out int i); w.Put(i); break;
+            case ValueTag.Byte: v.TryGet(out byte b); w.Put(b); break;
+            case ValueTag.Float: v.TryGet(out float f); w.Put(f); break;
+            case ValueTag.Double: v.TryGet(out double d); w.Put(d); break;
+            case ValueTag.Bool: v.TryGet(out bool bo); w.Put(bo); break;
+            case ValueTag.Vector2: v.TryGet(out Vector2 v2); w.Put(v2.X); w.Put(v2.Y); break;
+            case ValueTag.Vector3: v.TryGet(out Vector3 v3); w.PutVector3(v3); break;
+            case ValueTag.Quaternion: v.TryGet(out Quaternion q); w.PutQuaternion(q); break;
+            case ValueTag.Player: w.Put(v.ActorNumber); break;
+        }
+    }
+
+    /// <summary>Writes a value list exactly as <see cref="PutValues(NetDataWriter, IReadOnlyList{object?}?)"/> writes it boxed.</summary>
+    public static void PutValues(this NetDataWriter w, List<NetValue> values)
+    {
+        if (values.Count > MaxListItems) throw new ProtocolException($"{values.Count} values are over the limit of {MaxListItems}");
+        w.Put((byte)values.Count);
+        foreach (var v in values) w.PutValue(v);
+    }
+
+    /// <summary>Reads a value list into <paramref name="into"/> (cleared first) without boxing.</summary>
+    public static void ReadValues(this NetDataReader r, List<NetValue> into, WireStrings? known = null)
+    {
+        into.Clear();
+        int n = ReadByte(r);
+        if (n > MaxListItems) throw new ProtocolException($"{n} values are over the limit of {MaxListItems}");
+        for (int i = 0; i < n; i++) into.Add(ReadNetValue(r, known));
     }
 
     /// <summary>
@@ -225,13 +284,13 @@ public static class Wire
         for (int i = 0; i < n; i++) w.PutValue(values![i]);
     }
 
-    public static object?[] ReadValues(this NetDataReader r)
+    public static object?[] ReadValues(this NetDataReader r, WireStrings? known = null)
     {
         int n = ReadByte(r);
         if (n > MaxListItems) throw new ProtocolException($"{n} values are over the limit of {MaxListItems}");
         if (n == 0) return [];
         var a = new object?[n];
-        for (int i = 0; i < n; i++) a[i] = ReadValue(r);
+        for (int i = 0; i < n; i++) a[i] = ReadValue(r, known);
         return a;
     }
 

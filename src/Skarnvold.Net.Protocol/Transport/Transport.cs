@@ -51,4 +51,16 @@ public interface IServerTransport : IDisposable
     void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery);
     void Flush();
     void Disconnect(int connection, string reason);
+
+    /// <summary>
+    /// Sleeps until a packet waits for <see cref="Poll"/> or the timeout passes; true when one waits.
+    /// Transports that cannot tell just sleep.
+    /// </summary>
+    bool WaitForData(TimeSpan timeout) => Sleep(timeout);
+
+    internal static bool Sleep(TimeSpan timeout)
+    {
+        if (timeout > TimeSpan.Zero) Thread.Sleep(timeout);
+        return false;
+    }
 }

@@ -5,11 +5,67 @@ using LiteNetLib.Utils;
 
 namespace Skarnvold.Net;
 
+/// <summary>Where a <see cref="UdpServerTransport"/> raises its events and who sends.</summary>
+public enum UdpServerThreading
+{
+    /// <summary>The library's threads receive and send; events wait for <see cref="IServerTransport.Poll"/>.</summary>
+    Polled,
+    /// <summary>Events on the library's receive thread as packets arrive (the handler must lock).</summary>
+    LibraryThread,
+    /// <summary>
+    /// No library threads: <see cref="IServerTransport.Poll"/> reads the socket and raises the events on
+    /// the calling thread, <see cref="IServerTransport.Flush"/> sends what they queued, and
+    /// <see cref="IServerTransport.WaitForData"/> sleeps until a packet arrives. One thread does it all.
+    /// </summary>
+    CallingThread,
+}
+
 /// <summary>The server side over LiteNetLib UDP.</summary>
 public sealed class UdpServerTransport : IServerTransport
 {
     private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _manager;
+    private readonly Manager _manager;
+    private readonly UdpServerThreading _threading;
+    private readonly int _updateTimeMs;
+    /// <summary>Peers sent to since the last flush (calling-thread mode): only they need their queues pushed out.</summary>
+    private readonly List<NetPeer> _dirty = new();
+    /// <summary>Peers that sent reliable data and have not had anything from us since: they owe an acknowledgement.</summary>
+    private readonly List<NetPeer> _owing = new();
+    private readonly List<NetPeer> _stillOwing = new();
+    /// <summary>
+    /// How long an acknowledgement may wait for other traffic to that peer to ride along with, in
+    /// milliseconds: most leave inside a reply or relayed message instead of a datagram of their own.
+    /// Far below the sender's resend delay (25 ms and more), so nothing is sent twice.
+    /// </summary>
+    public const double AckDelayMs = 5;
+    private readonly List<System.Net.Sockets.Socket> _waitList = new(2);
+    private long _lastFullUpdate;
+
+    /// <summary>The manager with its sockets in reach, so the calling thread can sleep on them.</summary>
+    private sealed class Manager(INetEventListener listener) : NetManager(listener)
+    {
+        private static readonly System.Reflection.FieldInfo? V6Field =
+            typeof(LiteNetManager).GetField("_udpSocketv6", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+        public Socket? V4 => _udpSocketv4;
+        public Socket? V6 => V6Field?.GetValue(this) as Socket;
+    }
+
+    /// <summary>
+    /// A peer's own update (resends, acks, queued packets, one datagram per peer when they fit), which
+    /// the library runs for every peer on each of its updates. Bound once; null if a library version
+    /// lacks it, and then a flush updates every peer.
+    /// </summary>
+    private static readonly Action<LiteNetPeer, float>? PeerUpdate = BindPeerUpdate();
+
+    private static Action<LiteNetPeer, float>? BindPeerUpdate()
+    {
+        var m = typeof(LiteNetPeer).GetMethod("Update", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(float)]);
+        return m is { ReturnType.Name: "Void" } ? m.CreateDelegate<Action<LiteNetPeer, float>>() : null;
+    }
+
+    /// <summary>Whether a flush pushes out only the peers sent to (true) or walks every peer.</summary>
+    public static bool FlushesOnlyPeersSentTo => PeerUpdate is not null;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, NetPeer> _peers = new();
     private int _nextConnection;
     private object? _accepting;
@@ -19,6 +75,8 @@ public sealed class UdpServerTransport : IServerTransport
     {
         public readonly int Id = id;
         public readonly object? State = state;
+        public bool Dirty, Owing;
+        public long OwingSince;
     }
 
     private static int IdOf(NetPeer peer) => peer.Tag is Slot s ? s.Id : -1;
@@ -28,21 +86,31 @@ public sealed class UdpServerTransport : IServerTransport
 
     /// <summary>
     /// With <paramref name="eventsOnNetworkThread"/> the handler is called from LiteNetLib's own
-    /// thread as packets arrive (lowest latency; the handler must lock); otherwise from <see cref="Poll"/>.
+    /// thread as packets arrive (the handler must lock); otherwise from <see cref="Poll"/>.
     /// </summary>
     public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null, bool eventsOnNetworkThread = false)
+        : this(port, eventsOnNetworkThread ? UdpServerThreading.LibraryThread : UdpServerThreading.Polled, bind, settings) { }
+
+    public UdpServerTransport(int port, UdpServerThreading threading, IPAddress? bind = null, UdpSettings? settings = null)
     {
         settings ??= new UdpSettings();
         _bind = bind ?? IPAddress.Any;
         _port = port;
+        _threading = threading;
+        _updateTimeMs = settings.UpdateTimeMs;
         NetLibraryLog.Install();
-        _manager = new NetManager(_listener)
+        _manager = new Manager(_listener)
         {
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             UpdateTime = settings.UpdateTimeMs,
             MaxFragmentsCount = (ushort)settings.MaxFragments,
-            UnsyncedEvents = eventsOnNetworkThread,
+            UnsyncedEvents = threading == UdpServerThreading.LibraryThread,
             AutoRecycle = true,
+            // Everything waiting is read in one pass, so one flush answers it all.
+            MaxPacketPerManualReceive = 0,
+            // Room for the packets of a busy server's peers (the library's 1,000 overflowed, and every
+            // packet past it was made anew).
+            PacketPoolSize = 8192,
         };
         _listener.ConnectionRequestEvent += OnRequest;
         _listener.PeerConnectedEvent += peer =>
@@ -52,9 +120,11 @@ public sealed class UdpServerTransport : IServerTransport
             _peers[slot.Id] = peer;
             _handler?.OnClientConnected(slot.Id, peer.ToString(), slot.State);
         };
-        _listener.NetworkReceiveEvent += (peer, reader, _, _) => {
+        _listener.NetworkReceiveEvent += (peer, reader, _, method) => {
             int id = IdOf(peer);
-            if (id >= 0) _handler?.OnClientData(id, reader.GetRemainingBytesSpan());
+            if (id < 0) return;
+            if (method != DeliveryMethod.Sequenced) OweAck(peer);
+            _handler?.OnClientData(id, reader.GetRemainingBytesSpan());
         };
         _listener.PeerDisconnectedEvent += (peer, info) =>
         {
@@ -69,8 +139,11 @@ public sealed class UdpServerTransport : IServerTransport
     public void Start(IServerTransportHandler handler)
     {
         _handler = handler;
-        if (!_manager.Start(_bind, IPAddress.IPv6Any, _port))
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        bool started = _threading == UdpServerThreading.CallingThread
+            ? _manager.StartInManualMode(_bind, IPAddress.IPv6Any, _port)
+            : _manager.Start(_bind, IPAddress.IPv6Any, _port);
+        if (!started) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        _lastFullUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     private void OnRequest(ConnectionRequest request)
@@ -119,10 +192,107 @@ public sealed class UdpServerTransport : IServerTransport
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peers.TryGetValue(connection, out var p)) p.Send(data, 0, UdpAddress.Method(delivery));
+        if (!_peers.TryGetValue(connection, out var p)) return;
+        p.Send(data, 0, UdpAddress.Method(delivery));
+        MarkDirty(p);
     }
 
-    public void Flush() => _manager.TriggerUpdate();
+    private void MarkDirty(NetPeer p)
+    {
+        if (_threading == UdpServerThreading.CallingThread && p.Tag is Slot { Dirty: false } slot)
+        {
+            slot.Dirty = true;
+            _dirty.Add(p);
+        }
+    }
+
+    private void OweAck(NetPeer p)
+    {
+        if (_threading == UdpServerThreading.CallingThread && p.Tag is Slot { Owing: false } slot)
+        {
+            slot.Owing = true;
+            slot.OwingSince = System.Diagnostics.Stopwatch.GetTimestamp();
+            _owing.Add(p);
+        }
+    }
+
+    public void Flush()
+    {
+        if (_threading != UdpServerThreading.CallingThread)
+        {
+            // Wakes the library's update thread, which walks every peer.
+            _manager.TriggerUpdate();
+            return;
+        }
+        // The library's own periodic update (timeouts, pings, resends) for every peer, at its usual pace;
+        // in between, only the peers that have something new.
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double sinceFull = System.Diagnostics.Stopwatch.GetElapsedTime(_lastFullUpdate, now).TotalMilliseconds;
+        if (sinceFull >= _updateTimeMs || PeerUpdate is null)
+        {
+            _lastFullUpdate = now;
+            _manager.ManualUpdate((float)sinceFull);
+            foreach (var p in _dirty) Settle(p);
+            foreach (var p in _owing) Settle(p);
+            _owing.Clear();
+        }
+        else
+        {
+            // No time passes for these: their timers move on at the next full update.
+            foreach (var p in _dirty)
+            {
+                if (p.ConnectionState == LiteNetLib.ConnectionState.Connected) PeerUpdate(p, 0);
+                Settle(p);
+            }
+            if (_owing.Count > 0) SendDueAcks(now);
+        }
+        _dirty.Clear();
+    }
+
+    private void Settle(NetPeer p)
+    {
+        if (p.Tag is not Slot slot) return;
+        slot.Dirty = false;
+        slot.Owing = false;
+    }
+
+    private void SendDueAcks(long now)
+    {
+        long due = (long)(AckDelayMs * System.Diagnostics.Stopwatch.Frequency / 1000);
+        _stillOwing.Clear();
+        foreach (var p in _owing)
+        {
+            if (p.Tag is not Slot slot || !slot.Owing) continue;
+            if (now - slot.OwingSince < due) _stillOwing.Add(p);
+            else
+            {
+                if (p.ConnectionState == LiteNetLib.ConnectionState.Connected) PeerUpdate!(p, 0);
+                Settle(p);
+            }
+        }
+        _owing.Clear();
+        _owing.AddRange(_stillOwing);
+    }
+
+    public bool WaitForData(TimeSpan timeout)
+    {
+        if (_threading != UdpServerThreading.CallingThread) return IServerTransport.Sleep(timeout);
+        try
+        {
+            var v4 = _manager.V4;
+            var v6 = _manager.V6;
+            if (v4 is null) return IServerTransport.Sleep(timeout);
+            int us = Math.Max(0, (int)(timeout.Ticks / 10));
+            if (v6 is null) return v4.Poll(us, SelectMode.SelectRead);
+            _waitList.Clear();
+            _waitList.Add(v4);
+            _waitList.Add(v6);
+            Socket.Select(_waitList, null, null, us);
+            return _waitList.Count > 0;
+        }
+        catch (ObjectDisposedException) { return false; }
+        catch (SocketException) { return false; }
+    }
 
     public void Disconnect(int connection, string reason)
     {

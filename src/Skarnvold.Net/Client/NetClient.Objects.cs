@@ -145,15 +145,15 @@ public sealed partial class NetClient
         {
             if (target == CallTarget.Others) return;
             if (target == CallTarget.Player && player is not null && !player.IsLocal) return;
-            RpcInvoker.Invoke(view, method, CopyArgs(args), info, ResolvePlayer, Log);
+            RpcInvoker.Invoke(view, method, CopyArgs(args), info, Resolver, Log);
             return;
         }
         if (target == CallTarget.Player)
         {
             if (player is null) { Log.Error($"remote call \"{method}\": no target player"); return; }
-            if (player.IsLocal) { RpcInvoker.Invoke(view, method, CopyArgs(args), info, ResolvePlayer, Log); return; }
+            if (player.IsLocal) { RpcInvoker.Invoke(view, method, CopyArgs(args), info, Resolver, Log); return; }
         }
-        if (target.RunsLocallyAtOnce()) RpcInvoker.Invoke(view, method, CopyArgs(args), info, ResolvePlayer, Log);
+        if (target.RunsLocallyAtOnce()) RpcInvoker.Invoke(view, method, CopyArgs(args), info, Resolver, Log);
         Send(new CallMsg(view.ViewId, target, player?.ActorNumber ?? 0, method, ToWireArgs(args)));
     }
 
@@ -168,9 +168,18 @@ public sealed partial class NetClient
 
     internal NetPlayer? ResolvePlayer(int actor) => _room?.GetPlayer(actor);
 
+    // One delegate for every call rather than a new one per call.
+    private Func<int, NetPlayer?>? _resolver;
+    private Func<int, NetPlayer?> Resolver => _resolver ??= ResolvePlayer;
+
     // ---------------------------------------------------------------- streams
 
     private RateLimitedLog? _nonFiniteStreams;
+
+    private readonly List<NetView> _streamedViews = new();
+    private readonly List<IStateObserver> _observers = new();
+    private readonly StateStream _writeStream = new(true);
+    private readonly StateStream _readStream = new(false);
 
     private void WriteStreams()
     {
@@ -179,19 +188,24 @@ public sealed partial class NetClient
         if (now < _nextSerialize) return;
         double period = 1.0 / Settings.SerializationRate;
         _nextSerialize = Math.Max(_nextSerialize + period, now);
-        foreach (var view in _views.Values.ToArray())
+        // A copy: an observer may make or destroy views while writing.
+        _streamedViews.Clear();
+        _streamedViews.AddRange(_views.Values);
+        foreach (var view in _streamedViews)
         {
             if (!view || !view.IsMine || !view.GameObject.ActiveInHierarchy) continue;
-            StateStream? stream = null;
-            foreach (var obs in view.Observers())
+            view.CollectObservers(_observers);
+            if (_observers.Count == 0) continue;
+            var stream = _writeStream;
+            stream.Reset(writing: true);
+            foreach (var obs in _observers)
             {
-                stream ??= new StateStream(true);
                 try { obs.OnStreamSerialize(stream, new NetMessageInfo(_localPlayer, Time, view)); }
                 catch (Exception e) { Log.Exception(e, $"state stream of {view}"); }
             }
-            if (stream is null || stream.Count == 0) continue;
+            if (stream.Count == 0) continue;
             if (stream.Count > Wire.MaxListItems) { Log.Error($"state stream of {view}: {stream.Count} items are over the limit of {Wire.MaxListItems}"); continue; }
-            if (stream.Items.Any(Wire.IsNonFinite))
+            if (AnyNonFinite(stream.Items))
             {
                 // The server would take it for a malformed packet; this update is skipped, the next may be sound.
                 _nonFiniteStreams ??= new RateLimitedLog(Log, () => Now);
@@ -199,11 +213,36 @@ public sealed partial class NetClient
                 continue;
             }
             view._sendSequence++;
-            Send(new StreamMsg(view.ViewId, view._sendSequence, ToWireArgs(stream.Items.ToArray())));
+            SendStream(view.ViewId, view._sendSequence, stream.Items);
         }
+        _streamedViews.Clear();
     }
 
-    private void ApplyStream(StreamEventMsg m)
+    private static bool AnyNonFinite(List<NetValue> items)
+    {
+        foreach (var v in items)
+            if (v.IsNonFinite) return true;
+        return false;
+    }
+
+    /// <summary>Sends a stream update as a <see cref="StreamMsg"/> of the same values would go, without building one.</summary>
+    private void SendStream(int viewId, ushort sequence, List<NetValue> items)
+    {
+        if (_transport is null) return;
+        _writer.Reset();
+        _writer.Put((byte)MessageType.Stream);
+        _writer.Put(viewId);
+        _writer.Put(sequence);
+        try { _writer.PutValues(items); }
+        catch (ProtocolException e)
+        {
+            Log.Error($"cannot send {MessageType.Stream}: {e.Message}");
+            return;
+        }
+        SendWritten(MessageType.Stream, Delivery.Sequenced);
+    }
+
+    private void ApplyStream(ReceivedStream m)
     {
         var view = GetView(m.ViewId);
         if (view is null) return;
@@ -217,10 +256,15 @@ public sealed partial class NetClient
         if (view._hasReceived && (short)(m.Sequence - view._lastReceivedSequence) <= 0) return;
         view._hasReceived = true;
         view._lastReceivedSequence = m.Sequence;
-        var items = m.Items.Select(i => i is ActorRef a ? (object?)ResolvePlayer(a.ActorNumber) : i).ToList();
+        var items = m.Values;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].IsUnresolvedPlayer)
+                items[i] = ResolvePlayer(items[i].ActorNumber) is { } p ? NetValue.Of(p) : NetValue.Null;
         var info = new NetMessageInfo(ResolvePlayer(m.Sender), Time, view);
-        var stream = new StateStream(false, items);
-        foreach (var obs in view.Observers())
+        view.CollectObservers(_observers);
+        var stream = _readStream;
+        stream.Reset(writing: false, items);
+        foreach (var obs in _observers)
         {
             try { obs.OnStreamSerialize(stream, info); }
             catch (Exception e) { Log.Exception(e, $"state stream of {view}"); }

@@ -7,6 +7,22 @@ public sealed partial class NetClient
 {
     private readonly NetDataReader _reader = new();
     private byte[] _buffer = new byte[2048];
+    private readonly WireStrings _knownStrings = new();
+    private readonly Stack<ReceivedStream> _spareStreams = new();
+
+    /// <summary>A queued message: a stream update held unboxed in a reused record, or any other message.</summary>
+    private readonly record struct Incoming(Message? Message, ReceivedStream? Stream)
+    {
+        public MessageType Type => Stream is not null ? MessageType.StreamEvent : Message!.Type;
+    }
+
+    /// <summary>A stream update as it arrived; reused once handled.</summary>
+    private sealed class ReceivedStream
+    {
+        public int ViewId, Sender;
+        public ushort Sequence;
+        public readonly List<NetValue> Values = new();
+    }
 
     // ---------------------------------------------------------------- frame stages
 
@@ -61,8 +77,16 @@ public sealed partial class NetClient
         while (_incoming.Count > 0 && IsMessageQueueRunning)
         {
             var m = _incoming.Dequeue();
-            try { Handle(m); }
+            try
+            {
+                if (m.Stream is { } stream) ApplyStream(stream);
+                else Handle(m.Message!);
+            }
             catch (Exception e) { Log.Exception(e, $"handling {m.Type}"); }
+            finally
+            {
+                if (m.Stream is { } done) _spareStreams.Push(done);
+            }
         }
     }
 
@@ -79,7 +103,12 @@ public sealed partial class NetClient
             if (_buffer.Length < data.Length) _buffer = new byte[Math.Max(data.Length, _buffer.Length * 2)];
             data.CopyTo(_buffer);
             _reader.SetSource(_buffer, 0, data.Length);
-            m = Message.Read(_reader);
+            if (data.Length > 0 && (MessageType)data[0] == MessageType.StreamEvent)
+            {
+                _incoming.Enqueue(new Incoming(null, ReadStreamEvent(_reader)));
+                return;
+            }
+            m = Message.Read(_reader, _knownStrings);
         }
         catch (ProtocolException e)
         {
@@ -87,7 +116,28 @@ public sealed partial class NetClient
             return;
         }
         if (m is PongMsg pong) { OnPong(pong); return; }
-        _incoming.Enqueue(m);
+        _incoming.Enqueue(new Incoming(m, null));
+    }
+
+    /// <summary>Reads a stream update as <see cref="StreamEventMsg"/> would be read, with the same checks, into a reused record.</summary>
+    private ReceivedStream ReadStreamEvent(NetDataReader r)
+    {
+        var s = _spareStreams.Count > 0 ? _spareStreams.Pop() : new ReceivedStream();
+        try
+        {
+            r.ReadByte();
+            s.ViewId = r.ReadInt();
+            s.Sender = r.ReadInt();
+            s.Sequence = r.ReadUShort();
+            r.ReadValues(s.Values, _knownStrings);
+            if (r.AvailableBytes != 0) throw new ProtocolException($"{r.AvailableBytes} bytes after a {MessageType.StreamEvent} message");
+            return s;
+        }
+        catch
+        {
+            _spareStreams.Push(s);
+            throw;
+        }
     }
 
     void IClientTransportHandler.OnTransportDisconnected(DisconnectCause cause, string reason)
@@ -140,13 +190,20 @@ public sealed partial class NetClient
             Log.Error($"cannot send {m.Type}: {e.Message}");
             return;
         }
+        SendWritten(m.Type, m.Delivery);
+    }
+
+    /// <summary>Sends what the writer holds as one message.</summary>
+    private void SendWritten(MessageType type, Delivery delivery)
+    {
+        if (_transport is null) return;
         if (_writer.Length > MaxMessageBytes)
         {
-            Log.Error($"cannot send {m.Type}: {_writer.Length} bytes are over the limit of {MaxMessageBytes}");
+            Log.Error($"cannot send {type}: {_writer.Length} bytes are over the limit of {MaxMessageBytes}");
             return;
         }
-        try { _transport.Send(_writer.AsReadOnlySpan(), m.Delivery); }
-        catch (LiteNetLib.TooBigPacketException e) { Log.Error($"cannot send {m.Type}: {e.Message}"); }
+        try { _transport.Send(_writer.AsReadOnlySpan(), delivery); }
+        catch (LiteNetLib.TooBigPacketException e) { Log.Error($"cannot send {type}: {e.Message}"); }
     }
 
     /// <summary>Largest message this client sends; the server's default limit.</summary>
@@ -239,9 +296,14 @@ public sealed partial class NetClient
                     Log.Info($"remote call \"{ce.Method}\" for view {ce.ViewId}, which does not exist here, dropped");
                     break;
                 }
-                RpcInvoker.Invoke(cv, ce.Method, ce.Args, new NetMessageInfo(ResolvePlayer(ce.Sender), ce.ServerTime, cv), ResolvePlayer, Log);
+                RpcInvoker.Invoke(cv, ce.Method, ce.Args, new NetMessageInfo(ResolvePlayer(ce.Sender), ce.ServerTime, cv), Resolver, Log);
                 break;
-            case StreamEventMsg se: ApplyStream(se); break;
+            case StreamEventMsg se:
+                // Built elsewhere (tests): applied as one that came off the wire.
+                var copy = new ReceivedStream { ViewId = se.ViewId, Sender = se.Sender, Sequence = se.Sequence };
+                foreach (var item in se.Items) copy.Values.Add(NetValue.From(item));
+                ApplyStream(copy);
+                break;
             case RefusedMsg r:
                 Log.Error($"the room server refused {r.About}: {r.Reason}");
                 break;

@@ -19,7 +19,7 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
 
     private IClientTransport? _transport;
     private readonly NetDataWriter _writer = new();
-    private readonly Queue<Message> _incoming = new();
+    private readonly Queue<Incoming> _incoming = new();
     private readonly Dictionary<int, NetView> _views = new();
     private readonly List<object> _callbackTargets = new();
     private readonly Dictionary<string, int> _pendingRoomWrites = new(StringComparer.Ordinal);
@@ -296,6 +296,8 @@ public sealed partial class NetClient : WorldSystem, IClientTransportHandler
                 _offline = true;
                 State = ClientState.ConnectedToServer;
                 CurrentRegion = "";
+                // No server: the last connection's round trip would show as this room's ping.
+                RoundTripTime = 0;
                 Notify<IConnectionCallbacks>(c => c.OnConnected());
             }
             else

@@ -95,15 +95,17 @@ public sealed class NetView : Component
     /// <summary>Calls the [NetRpc] method of this name on one player's copy.</summary>
     public void Rpc(string method, NetPlayer target, params object?[] args) => Client?.SendCall(this, method, CallTarget.Player, target, args);
 
-    internal IEnumerable<IStateObserver> Observers()
+    /// <summary>Fills <paramref name="into"/> with the components that write and read this view's stream.</summary>
+    internal void CollectObservers(List<IStateObserver> into)
     {
         if (ObservedComponents.Count > 0)
         {
+            into.Clear();
             foreach (var c in ObservedComponents)
-                if (c is IStateObserver o && c) yield return o;
-            yield break;
+                if (c is IStateObserver o && c) into.Add(o);
+            return;
         }
-        foreach (var o in GameObject.GetComponents<IStateObserver>()) yield return o;
+        GameObject.GetComponents(into);
     }
 
     public override string ToString() => $"view {ViewId} ({GameObject?.Name})";

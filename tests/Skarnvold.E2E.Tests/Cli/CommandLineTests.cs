@@ -4,7 +4,7 @@ public class CommandLineTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
 
-    /// <summary>The boot scene is the online menu, which connects at once: each run gets a server of its own.</summary>
+    /// <summary>Past the first start's privacy screen the boot scene opens the online menu, which connects at once: each run gets a server of its own.</summary>
     private static string[] OwnServer() => ["--embedded-port", GameProcess.FreeUdpPort().ToString()];
 
     [Fact]

@@ -10,10 +10,13 @@ public class MenuPlayTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
     private const string Row = "RoomRow: E2E Vault: TDM";
 
+    /// <summary>The script file, played after the first start's privacy agreement (every line two frames later).</summary>
     private static string Script(string profile, string name, string text)
     {
         var path = Path.Combine(Path.GetDirectoryName(profile)!, name);
-        File.WriteAllText(path, text);
+        var lines = text.Split('\n').Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^(\s*)(\d+)",
+            m => m.Groups[1].Value + (int.Parse(m.Groups[2].Value) + 2)));
+        File.WriteAllText(path, "0 wait PrivacyAgreeBtn\n1 press PrivacyAgreeBtn\n" + string.Join("\n", lines));
         return path;
     }
 

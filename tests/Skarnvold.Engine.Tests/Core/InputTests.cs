@@ -33,6 +33,8 @@ public class InputTests
             4 axis Mouse_X 0.5
             6 axis Mouse_X off
             6 click 640 360
+            2 aim on
+            5 aim OFF
             """);
         world.Input.Sources.Add(script);
         var seen = new List<string>();
@@ -49,9 +51,10 @@ public class InputTests
                 i.GetAxis("Mouse Y") != 0 ? $"my{i.GetAxis("Mouse Y"):0.##}" : null,
                 i.GetAxis("Mouse ScrollWheel") != 0 ? $"wheel{i.GetAxis("Mouse ScrollWheel"):0.##}" : null,
                 i.GetMouseButtonDown(0) ? $"click@{i.MousePosition.X}" : null,
+                i.ScriptAim ? "aim" : null,
             }.Where(s => s is not null)));
         }
-        Assert.Equal(["", "jump", "W", "W,mx1,my-0.5", "W,mx0.5,wheel0.1", "W-up,mx0.5", "click@640", ""], seen);
+        Assert.Equal(["", "jump", "W,aim", "W,mx1,my-0.5,aim", "W,mx0.5,wheel0.1,aim", "W-up,mx0.5", "click@640", ""], seen);
     }
 
     [Fact]
@@ -143,6 +146,8 @@ public class InputTests
     [InlineData("-1 tap Space", "negative")]
     [InlineData("1 press", "needs 1 argument")]
     [InlineData("1 wait", "needs 1 argument")]
+    [InlineData("1 aim", "needs 1 argument")]
+    [InlineData("1 aim yes", "takes on or off")]
     public void MalformedScriptsNameTheLineAndTheFault(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse("0 tap Space\n" + line));

@@ -227,6 +227,53 @@ public class GuiLayoutTests
         Assert.Empty(w.Log.Errors);
     }
 
+    /// <summary>A styled area with styled rows whose number and texts change from frame to frame.</summary>
+    private static void DrawRows(int rows, int frame)
+    {
+        GUILayout.BeginArea(new Rect(40, 60, 500, 400), GUI.Skin!.Box);
+        for (int r = 0; r < rows; r++)
+        {
+            GUILayout.BeginHorizontal("box");
+            GUILayout.Label($"row {r} of frame {frame}");
+            GUILayout.FlexibleSpace();
+            GUI.Depth = r % 2;
+            GUILayout.Button(r == 1 ? "a much longer button text" : "ok");
+            GUILayout.EndHorizontal();
+        }
+        GUILayout.EndArea();
+        GUI.Label(new Rect(10, 10, 200, 20), $"frame {frame}");
+    }
+
+    [Fact]
+    public void PassesReusedFromFrameToFrameDrawWhatAFreshGuiDraws()
+    {
+        int[] rowsPerFrame = [3, 1, 0, 4, 4, 2];
+        using var w = GuiWorld.Create();
+        using var _ = w.Enter();
+        int frame = 0;
+        GuiWorld.Probe(w, () => DrawRows(rowsPerFrame[frame], frame));
+        var gui = w.GetSystem<GuiSystem>()!;
+        for (frame = 0; frame < rowsPerFrame.Length; frame++)
+        {
+            w.Step(1f / 60f);
+            var reused = gui.LastRepaint!;
+            using var fresh = GuiWorld.Create();
+            using (fresh.Enter())
+            {
+                int f = frame;
+                GuiWorld.Probe(fresh, () => DrawRows(rowsPerFrame[f], f));
+                fresh.Step(1f / 60f);
+            }
+            var expected = fresh.GetSystem<GuiSystem>()!.LastRepaint!;
+            Assert.Equal(expected.Items.Select(i => (i.Kind, i.Text, i.Rect, i.Depth, i.Style)), reused.Items.Select(i => (i.Kind, i.Text, i.Rect, i.Depth, i.Style)));
+            Assert.Equal(expected.Flatten(), reused.Flatten());
+            // The styled area's background is drawn once, behind its rows.
+            Assert.Single(reused.Items, i => i.Kind == GuiItemKind.Group && i.Rect == new Rect(40, 60, 500, 400));
+            Assert.Equal(2 + rowsPerFrame[frame] * 3, reused.Items.Count);
+        }
+        Assert.Empty(w.Log.Errors);
+    }
+
     [Fact]
     public void UnbalancedGroupsAreClosedWithAnErrorAndTheFrameGoesOn()
     {

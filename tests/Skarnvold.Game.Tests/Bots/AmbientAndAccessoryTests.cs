@@ -59,6 +59,8 @@ public class AmbientAndAccessoryTests
         Assert.InRange(int.Parse(label.botName[4..]), 1, 8);
         Assert.Equal(FloatingImage.CanvasName, label.Transform.Parent!.Name);
         Assert.True(label.Shown);
+        // Drawn before the HUD's panels (the team menu, the win panel), so they cover it.
+        Assert.Same(label.Transform, label.Transform.Parent!.Children.First());
 
         var wall = f.A.Read(() =>
         {

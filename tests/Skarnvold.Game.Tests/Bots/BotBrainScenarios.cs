@@ -248,7 +248,6 @@ public class BotBrainScenarios
         var bot = f.Spawn(BotTemplates.Walker, BotField.Home + new Vector3(0, 0, 15f));
         f.S.Step(2);
         // A request about a bot still alive is refused: a peer cannot move anyone's gun on at will.
-        if (mode == GameModes.GunGame) f.S.ExpectError("\"ChangeGun\" on bot");
         f.A.Do(() => bot.GetComponent<Skarnvold.Net.NetView>()!.Rpc(nameof(MultiplayerAi.ChangeGun), f.A.Me));
         f.S.Step(2);
         Assert.Equal(0, probe.Changes);

@@ -59,6 +59,26 @@ public class WaveSurvivalScenarios
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)] // the master hears of the kill, counts it and ends the wave in one frame
+    public void TheLastKillOfAWaveStaysOnEveryHudThroughTheCountdown(int killer)
+    {
+        using var s = WaveScenario(W(2), W(2));
+        var p = s.Match(TestYard.WaveName, GameModes.WaveSurvival, 2);
+        s.StepUntil(() => Director(p[0]).CurrentSpawnAmount == 2, "wave 0's bots in", 1200);
+        s.StepUntil(() => p[killer].FindAll<MultiplayerAi>().Length == 2, "the killer sees both bots");
+        var shooter = p[killer];
+        shooter.Do(() =>
+        {
+            foreach (var bot in shooter.FindAll<MultiplayerAi>()) bot.DamageAI(10000f, shooter.Me);
+        });
+        s.StepUntil(() => p.All(c => Starting(c) == "Starting Wave In : 10"), "the countdown to wave 1 on both HUDs");
+        Assert.All(p, c => Assert.Equal("Zombies (2/2)", c.Hud!.m_ZombiesText!.Value));
+        s.StepUntil(() => p.All(c => Starting(c) == "Starting Wave In : 5"), "half the countdown", 900);
+        Assert.All(p, c => Assert.Equal("Zombies (2/2)", c.Hud!.m_ZombiesText!.Value));
+    }
+
+    [Theory]
     [InlineData(2, 4)]
     [InlineData(4, 5)]
     public void AtMostTheSceneCapOrTwoBotsPerPlayerAreAliveAtOnce(int players, int cap)
@@ -135,6 +155,31 @@ public class WaveSurvivalScenarios
         s.EnterMatch(late, "Royale", GameModes.WaveSurvival);
         s.Step(10);
         Assert.Equal(allowed, late.Read(() => RoomMultiplayerMenu.AllowedWeapons));
+    }
+
+    [Fact]
+    public void EachShippedRoyaleWavePutsItsOwnFirstGunInEveryHand()
+    {
+        using var s = new Scenario();
+        var p = s.Match("Royale", GameModes.WaveSurvival, 2);
+        foreach (var c in p) c.Click("JoinTeam1Button");
+        s.StepUntil(() => p.All(c => c.Manager!.playerWeaponManager is WeaponManager), "both characters with their racks");
+        var master = p[0];
+        var waves = Director(master).WaveList;
+        Assert.Equal(5, waves.Count);
+        for (int i = 0; i < waves.Count; i++)
+        {
+            int wave = i;
+            string first = waves[wave].GunsAllowed[..7];
+            master.Do(() =>
+            {
+                Director(master).CurrentWave = wave;
+                master.Manager!.RecheckWaveWeapons();
+            });
+            s.StepSeconds(1.5f);
+            Assert.All(p, c => Assert.Equal(WeaponManager.SlotOf(first), ((WeaponManager)c.Manager!.playerWeaponManager!).index));
+            Assert.All(p, c => Assert.Contains(first, c.Read(() => RoomMultiplayerMenu.AllowedWeapons)));
+        }
     }
 
     [Theory]

@@ -14,6 +14,8 @@ public class BootSceneTests
         using var scope = world.Enter();
         GameSetup.Configure(world);
         if (!handOff) BootScreen.NextScene = null;
+        // The privacy terms were agreed on an earlier run.
+        world.Store.SetInt(Skarnvold.Game.Progression.m_PrefsHandler.StoredKey(Skarnvold.Game.Progression.ProfileKeys.Agree), 1);
         world.Scenes.LoadNow(GameSetup.BootScene);
         world.Run(3);
         Assert.Equal(expected, world.Scenes.ActiveScene!.Name);

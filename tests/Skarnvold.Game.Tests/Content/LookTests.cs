@@ -73,7 +73,13 @@ public sealed class LookTests
         using var w = new MapWorld();
         w.World.Scenes.LoadNow(LineupScene.Name);
         for (int i = 0; i < 10; i++) w.World.Step(1f / 60f);
-        Assert.Equal(CharacterTemplates.Paths.Count(), w.World.FindObjectsOfType<TeamCharacter>().Count());
+        var shown = w.World.FindObjectsOfType<TeamCharacter>();
+        Assert.Equal(CharacterTemplates.Paths.Order(), shown.Select(c => c.GameObject.Name).Where(n => !n.Contains(" skin ")).Order());
+        // The three-material character once more in each of its skins.
+        var skins = shown.Where(c => c.GameObject.Name.Contains(" skin ")).Select(c => c.GetComponent<Skarnvold.Game.Progression.m_CharacterData>()!).ToList();
+        Assert.Equal(CharacterSkins.SkinsPerCharacter, skins.Count);
+        Assert.All(skins, d => Assert.True(d.isThreeMatMesh));
+        Assert.Equal(skins.Count, skins.Select(d => d.textureIconBone[0].bonesPlayer[0].Material!.MainTexture).Distinct().Count());
         Assert.All(GunTable.All, g => Assert.NotNull(GameObject.Find(g.weaponName)));
         Assert.NotNull(RenderWorld.For(w.World).MainCamera);
         Assert.Empty(w.Errors);

@@ -3,6 +3,7 @@ using Skarnvold.Game.Bots;
 using Skarnvold.Game.Content.Bots;
 using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Match;
+using Skarnvold.Game.Weapons;
 
 namespace Skarnvold.Game.Tests.Content;
 
@@ -35,6 +36,10 @@ public sealed class MapModeLintTests
             var codes = RoomMultiplayerMenu.ScanCodes(wave.GunsAllowed, 25);
             Assert.NotEmpty(codes);
             Assert.True(RackCodes.Any(c => wave.GunsAllowed.StartsWith(c, StringComparison.Ordinal)), $"{map} wave {i} starts with no rack gun");
+            // The wave start hands out the combined text; every rack switches to its first comma piece.
+            string handed = WeaponManager.SplitFirstWeapon(RoomMultiplayerMenu.CombineString(codes)).FirstOrDefault() ?? "";
+            Assert.True(RackCodes.Contains(handed) && wave.GunsAllowed.StartsWith(handed, StringComparison.Ordinal),
+                $"{map} wave {i} hands out \"{handed}\" instead of its first gun");
             Assert.True(wave.TimeBetweenSpawns > 0f);
             if (i == 0) continue;
             Assert.True(wave.SpawnAmount > waves[i - 1].SpawnAmount, $"{map} wave {i} is not larger than wave {i - 1}");

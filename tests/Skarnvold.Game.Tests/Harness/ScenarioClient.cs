@@ -90,6 +90,7 @@ public sealed class ScenarioClient
     // --- logs ---
     public IEnumerable<string> LogLines => World.Log.Captured.Select(l => l.Text);
     public IEnumerable<string> ErrorLines => World.Log.Errors.Select(l => l.Text);
+    public IEnumerable<string> WarningLines => World.Log.Warnings.Select(l => l.Text);
     public bool Logged(string text) => World.Log.Contains(text);
 
     public override string ToString() => Name;

@@ -27,6 +27,7 @@ public class MenuListsTests
     [Theory]
     [InlineData("maxKills", "[]", "maxKills is empty")]
     [InlineData("maxBotsNormal", "[0, 300]", "maxBotsNormal holds 300")]
+    [InlineData("maxBotsSurvival", "[0, 2]", "maxBotsSurvival holds 0")]
     [InlineData("maxPlayersNormal", "[0, 4]", "maxPlayersNormal holds 0")]
     [InlineData("maps", "[\"Atlantis\"]", "map \"Atlantis\" is not a scene")]
     [InlineData("defaults", "{ \"playerWAVE\": 4 }", "default playerWAVE index 4 is outside its list of 4")]

@@ -102,6 +102,52 @@ public class SettingsMenuScenarios
     }
 
     [Fact]
+    public void TheMenusChoicesCarryIntoAMatchAndTheMatchsOptionsBackIntoTheMenu()
+    {
+        using var s = new Scenario();
+        var c = OpenSettings(s);
+        c.Do(() =>
+        {
+            Widget<Dropdown>(c, "QualitySettingDropdown").Value = 1;
+            Widget<Slider>(c, "SensitivitySettingSlider").Value = 9f;
+            Widget<Slider>(c, "VolumeSettingSlider").Value = 0.4f;
+            Widget<Toggle>(c, "FogSettingToggle").IsOn = true;
+        });
+
+        // The player's way into a match: the first mission of the single-player menu.
+        Assert.NotNull(c.Click(MenuContext.TabName("Single player")));
+        s.StepUntil(() => c.SceneName == SinglePlayerScene.Name, "the single-player menu");
+        s.Step(2);
+        Assert.NotNull(c.Click(SinglePlayerScene.ButtonName(Skarnvold.Game.Content.Missions.MissionCatalog.All[0].Id)));
+        s.StepUntil(() => c.Manager is not null, "the mission's match", 900);
+        s.StepSeconds(0.5f);
+        Assert.NotNull(c.Click("JoinTeam1Button"));
+        s.StepUntil(() => c.Manager!.Player is not null, "the local character");
+        s.StepSeconds(0.5f);
+        var scr = c.Find<PauseMenuScr>()!;
+        var quality = QualitySettings.For(c.World);
+        Assert.Equal((1, 9f, 0.4f, true, true), (scr.dropdownquality!.Value, scr.mousesenseslider!.Value, scr.audioslider!.Value, scr.shadowstoggle!.IsOn, scr.fogtoggle!.IsOn));
+        Assert.Equal((1, 9f, 0.4f, true, true), (quality.Level, c.Read(() => RoomMultiplayerMenu.sens), c.World.GetOrAddSystem<AudioSystem>().MasterVolume, quality.Shadows == ShadowQuality.All, RenderSettings.For(c.World).Fog));
+        Assert.All(c.Manager!.Player!.GetComponentsInChildren<FPSMouseLook>(true), l => Assert.Equal(9f, l.sensitivityX));
+
+        c.Do(() =>
+        {
+            scr.dropdownquality!.Value = 4;
+            scr.mousesenseslider!.Value = 3f;
+            scr.audioslider!.Value = 0.7f;
+            scr.shadowstoggle!.IsOn = false;
+            scr.fogtoggle!.IsOn = false;
+            c.World.Scenes.LoadNow(MainMenuScene.Name);
+        });
+        s.Step(3);
+        Assert.NotNull(c.Click(MenuContext.TabName("Settings")));
+        s.Step(2);
+        Assert.Equal((4, 3f, 0.7f, false, false), (Widget<Dropdown>(c, "QualitySettingDropdown").Value, Widget<Slider>(c, "SensitivitySettingSlider").Value,
+            Widget<Slider>(c, "VolumeSettingSlider").Value, Widget<Toggle>(c, "ShadowsSettingToggle").IsOn, Widget<Toggle>(c, "FogSettingToggle").IsOn));
+        Assert.Equal((4, 3f, false, false), (quality.Level, c.Read(() => RoomMultiplayerMenu.sens), quality.Shadows == ShadowQuality.All, RenderSettings.For(c.World).Fog));
+    }
+
+    [Fact]
     public void TheSettingsSensitivityChangesARunningMatchsLookSpeedAtOnce()
     {
         using var s = new Scenario { Bots = 0 };

@@ -32,12 +32,14 @@ public class SinglePlayerScenarios
         var b = Button(c, id);
         bool lockShown = b.lockIcon!.ActiveSelf, doneShown = b.completedIcon!.ActiveSelf, pressable = b.GetComponent<Button>()!.Interactable;
         bool details = b.Transform.GetChild(0).GameObject.ActiveSelf;
-        return (lockShown, doneShown, pressable, details) switch
+        var color = b.GetComponent<Image>()!.Color;
+        bool lookLocked = color == SinglePlayerScene.Locked, lookOpen = color == SinglePlayerScene.Open;
+        return (lockShown, doneShown, pressable, details, lookLocked, lookOpen) switch
         {
-            (true, false, false, false) => "locked",
-            (false, false, true, true) => "open",
-            (false, true, true, _) => "completed",
-            _ => $"mixed lock={lockShown} done={doneShown} pressable={pressable} details={details}",
+            (true, false, false, false, true, false) => "locked",
+            (false, false, true, true, false, true) => "open",
+            (false, true, true, _, false, true) => "completed",
+            _ => $"mixed lock={lockShown} done={doneShown} pressable={pressable} details={details} colour={color}",
         };
     }
 
@@ -120,16 +122,96 @@ public class SinglePlayerScenarios
     }
 
     [Fact]
-    public void EscapeAsksTheGameToQuit()
+    public void TheOpenSettingsPanelIsDrawnAndPressedOverTheMissionButtons()
+    {
+        using var s = new Scenario();
+        var c = OpenSinglePlayer(s);
+        Assert.NotNull(c.Click("SettingsButton"));
+        s.Step(2);
+        var panel = c.Widgets.Find(SettingsPanel.PanelName)!.ScreenRect;
+        // Wherever the two meet, the pointer finds the panel's parts, not a mission.
+        int shared = 0;
+        for (float x = panel.X + 4; x < panel.XMax; x += 16)
+            for (float y = panel.Y + 4; y < panel.YMax; y += 16)
+            {
+                var at = new System.Numerics.Vector2(x, y);
+                var hit = c.Widgets.HitTest(at);
+                Assert.NotNull(hit);
+                Assert.Null(hit!.GetComponentInParent<CreateRoomOffline>());
+                if (MissionCatalog.All.Any(m => c.Widgets.Find(SinglePlayerScene.ButtonName(m.Id))!.ScreenRect.Contains(at))) shared++;
+            }
+        Assert.True(shared > 0, "the panel no longer reaches the missions: the test shows nothing");
+    }
+
+    [Fact]
+    public void LeavingTheOnlineMenuForTheSinglePlayerMenuDoesNotConnectAgainOnTheWay()
+    {
+        using var s = new Scenario();
+        var c = MenuScenarios.OpenMenu(s);
+        Assert.True(c.Net.IsConnected);
+        int before = c.LogLines.Count(l => l.StartsWith("connecting to"));
+        Assert.NotNull(c.Click(MenuContext.TabName("Single player")));
+        s.StepUntil(() => c.SceneName == SinglePlayerScene.Name, "the single-player menu");
+        s.Step(5);
+        Assert.Equal(before, c.LogLines.Count(l => l.StartsWith("connecting to")));
+        Assert.True(c.Net.OfflineMode);
+    }
+
+    [Fact]
+    public void EscapeInTheSinglePlayerMenuClosesTheSettingsThenAsksBeforeQuitting()
+    {
+        using var s = new Scenario();
+        var c = OpenSinglePlayer(s);
+        Assert.NotNull(c.Click("SettingsButton"));
+        s.Step(2);
+        Assert.True(c.IsActive(SettingsPanel.PanelName));
+
+        c.Tap(KeyCode.Escape);
+        s.Step(3);
+        Assert.False(c.IsActive(SettingsPanel.PanelName));
+        Assert.False(c.IsActive(QuitPrompt.PromptName));
+
+        AsksThenQuits(s, c, () => SinglePlayerScene.ButtonName(MissionCatalog.All[0].Id));
+        Assert.False(c.Net.InRoom);
+    }
+
+    [Fact]
+    public void EscapeInTheOnlineMenuAsksBeforeQuitting()
     {
         using var s = new Scenario();
         var c = s.AddClient(connect: false);
-        c.Do(() => new GameObject(c.World, "quit").AddComponent<QuitOnEscapeOrBack>());
-        s.Step(2);
-        Assert.False(Application.QuitRequested(c.World));
+        c.Do(() => c.World.Scenes.LoadNow(MainMenuScene.Name));
+        s.Step(3);
+        AsksThenQuits(s, c, () => MenuContext.TabName("Single player"));
+        Assert.Equal(MainMenuScene.Name, c.SceneName);
+    }
+
+    /// <summary>Escape asks, a second Escape and "Stay" take the question back, and only "Quit" quits; the question covers the menu.</summary>
+    private static void AsksThenQuits(Scenario s, ScenarioClient c, Func<string> behind)
+    {
         c.Tap(KeyCode.Escape);
+        s.Step(3);
+        Assert.True(c.IsActive(QuitPrompt.PromptName));
+        Assert.False(Application.QuitRequested(c.World));
+        Assert.Null(c.Click(behind()));
+
+        c.Tap(KeyCode.Escape);
+        s.Step(3);
+        Assert.False(c.IsActive(QuitPrompt.PromptName));
+
+        c.Tap(KeyCode.Escape);
+        s.Step(3);
+        Assert.NotNull(c.Click(QuitPrompt.StayButtonName));
+        s.Step(2);
+        Assert.False(c.IsActive(QuitPrompt.PromptName));
+        Assert.False(Application.QuitRequested(c.World));
+
+        c.Tap(KeyCode.Escape);
+        s.Step(3);
+        Assert.NotNull(c.Click(QuitPrompt.QuitButtonName));
         s.Step(2);
         Assert.True(Application.QuitRequested(c.World));
+        Assert.True(c.Logged("quit from the menu"));
     }
 }
 

@@ -59,7 +59,6 @@ public class AllowedWeaponsScenarios
     {
         using var s = NewScenario();
         var p = s.Match(TestYard.Name, GameModes.TDM, 3);
-        s.ExpectError("\"RPCSetAllowedWeapons\" from");
         var before = p[0].Read(() => RoomMultiplayerMenu.AllowedWeapons);
         p[1].Do(() => p[1].Manager!.GetComponent<NetView>()!.Rpc("RPCSetAllowedWeapons", CallTarget.Others, "[WEP07]"));
         s.Step(10);

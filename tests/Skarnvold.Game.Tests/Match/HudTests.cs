@@ -164,6 +164,29 @@ public class HudScenarios
     }
 
     [Fact]
+    public void TheKillCountStaysWhileThePlayerIsDeadAndWaitingToSpawn()
+    {
+        // The shipped map and character: the yard's stand-in has no body to lose.
+        using var s = new Scenario { Bots = 0 };
+        var a = s.AddClient(connect: false);
+        s.EnterMatch(a, "Royale", GameModes.DM, offline: true, configure: q => q.RoundKills = 20);
+        s.StepSeconds(0.5f);
+        a.Click("JoinTeam1Button");
+        s.StepUntil(() => a.Manager!.Player is not null, "the local character");
+        a.Do(() => a.Net.LocalPlayer.SetCustomProperties(new PropertyTable { { PlayerProperties.Kills, 2 } }));
+        s.Step(3);
+        Assert.Equal("Kills (2/20)", a.TextOf("KillsTargetText"));
+
+        // A bot's blow, once the spawn protection is over.
+        var body = a.Manager!.Player!.GetComponentInChildren<Skarnvold.Game.Player.Damage.PlayerDamage>(true)!;
+        s.StepUntil(() => !body.GetComponents<Skarnvold.Game.Player.Damage.ISpawnProtection>().Any(p => p.IsSpawnProtected), "the end of the spawn protection", 1200);
+        a.Do(() => body.ICEDoDamage(500f));
+        s.StepUntil(() => !a.Manager!.Player, "the character's death");
+        s.Step(3);
+        Assert.Equal("Kills (2/20)", a.TextOf("KillsTargetText"));
+    }
+
+    [Fact]
     public void JoinButtonsShownByModeAndResumeNeedsACharacter()
     {
         using var s = new Scenario(TestYard.Register);

@@ -146,7 +146,6 @@ public class KillFeedScenarios
     public void APeersMarkupIsShownAsTextALongNameIsCutAndNobodySpeaksForAnother()
     {
         using var s = new Scenario(TestYard.Register);
-        s.ExpectError("instead of its sender");
         var a = s.AddClient();
         s.EnterMatch(a, TestYard.Name, GameModes.DM);
         // A joiner keeps its nickname as typed, markup and all.
@@ -170,7 +169,7 @@ public class KillFeedScenarios
         // Anyone else naming another player as the killer is refused.
         var bView = b.Manager!.GetComponent<Skarnvold.Net.NetView>()!;
         b.Do(() => bView.Rpc("networkAddMessage", Skarnvold.Net.CallTarget.Others, a.Net.NickName, b.Net.NickName, "killed", ""));
-        s.StepUntil(() => LinesOf(b).Length == 1 && a.ErrorLines.Any(), "the departure on b and the refusal on a");
+        s.StepUntil(() => LinesOf(b).Length == 1 && a.WarningLines.Any(l => l.Contains("instead of its sender")), "the departure on b and the refusal on a");
         Assert.Equal(WhoKilledWho.MaxTextLength, FeedOf(b).whoKillWho[^1].killer.Length);
         Assert.DoesNotContain(LinesOf(a), l => l.Contains("|killed|"));
     }

@@ -264,15 +264,20 @@ public class MatchManagerScenarios
     }
 
     [Fact]
-    public void DisableWaveFromANonMasterIsIgnored()
+    public void DisableWaveFromANonMasterIsIgnoredWithAWarningAndAFloodOfThemDoesNotFillTheLog()
     {
         using var s = NewScenario();
-        s.ExpectError("not the master client, ignored");
         var p = s.Match(TestYard.Name, GameModes.WaveSurvival, 2);
         var (master, other) = (p[0], p[1]);
-        other.Do(() => other.Manager!.GetComponent<NetView>()!.Rpc("DisableWave", CallTarget.Others));
+        other.Do(() =>
+        {
+            for (int i = 0; i < 50; i++) other.Manager!.GetComponent<NetView>()!.Rpc("DisableWave", CallTarget.Others);
+        });
         s.StepUntil(() => master.Logged("not the master client, ignored"), "the refusal on the master");
+        s.Step(5);
         Assert.True(master.Find<m_WaveManager>()!.Enabled);
+        int lines = master.WarningLines.Count(l => l.Contains("\"DisableWave\"", StringComparison.Ordinal));
+        Assert.InRange(lines, 1, RemoteCalls.RefusalLinesPerSecond);
     }
 
     [Fact]

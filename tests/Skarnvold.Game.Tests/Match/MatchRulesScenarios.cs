@@ -335,7 +335,6 @@ public class MatchRulesScenarios
     {
         const int target = 5;
         using var s = NewScenario();
-        s.ExpectError("\"DMWin\" from");
         var p = Three(s, GameModes.DM, target);
         Join(s, p[0], "JoinTeam1Button");
         Join(s, p[1], "JoinTeam2Button");
@@ -350,7 +349,7 @@ public class MatchRulesScenarios
         {
             Assert.False(c.Manager!.roundEnded);
             Assert.Equal((0, 0), (Profile(c, ProfileKeys.Win), Profile(c, ProfileKeys.Lose)));
-            Assert.Contains(c.ErrorLines, l => l.Contains("\"DMWin\" from", StringComparison.Ordinal) && l.Contains(liar.Me.NickName, StringComparison.Ordinal));
+            Assert.Contains(c.WarningLines, l => l.Contains("\"DMWin\" from", StringComparison.Ordinal) && l.Contains(liar.Me.NickName, StringComparison.Ordinal));
         }
     }
 

@@ -99,7 +99,7 @@ public class QuickMatchScenarios
     {
         Assert.Equal("Arena: GunGame", MatchRooms.OnlineRoomName("Arena", GameModes.GunGame));
         Assert.Equal("Wave Survival", GameModes.NameOf(ModeOptions.Wave_Survival));
-        Assert.Equal([GameModes.DM, GameModes.TDM, GameModes.WaveSurvival, GameModes.Zombies, GameModes.GunGame], Enum.GetValues<ModeOptions>().Select(GameModes.NameOf));
+        Assert.Equal([GameModes.DM, GameModes.TDM, GameModes.WaveSurvival, GameModes.Zombies, GameModes.GunGame, GameModes.Survival], Enum.GetValues<ModeOptions>().Select(GameModes.NameOf));
         var name = MatchRooms.OfflineRoomName(new Skarnvold.Engine.RandomSource(5));
         Assert.Matches(@"^Offline\d+(\.\d+)?(E\+\d+)?$", name);
     }

@@ -1,4 +1,5 @@
 using Skarnvold.Engine;
+using Skarnvold.Game.Content;
 using Skarnvold.Game.Content.Menu;
 using Skarnvold.Game.Lobby;
 using Skarnvold.Game.Progression;
@@ -29,14 +30,16 @@ public sealed class MenuPromptTests : IDisposable
         private readonly MapWorld _w = new();
         public readonly List<string> Opened = new();
 
-        public Run(string profile)
+        public Run(string profile, string scene = MainMenuScene.Name)
         {
             World.Store = KeyValueStore.Open(profile, World.Log);
             LinkMobile.Open = url => { Opened.Add(url); return true; };
             World.GetOrAddSystem<WidgetSystem>();
-            World.Scenes.LoadNow(MainMenuScene.Name);
+            World.Scenes.LoadNow(scene);
             Steps(3);
         }
+
+        public string Scene => World.Scenes.ActiveScene!.Name;
 
         public World World => _w.World;
         public void Steps(int n) { for (int i = 0; i < n; i++) World.Step(0.02f); }
@@ -82,6 +85,59 @@ public sealed class MenuPromptTests : IDisposable
         Assert.True(ads.IsInitialized);
         Assert.Equal(consent, ads.UserConsent);
         // The first initialisation of the run already knows the decision.
+        Assert.Equal(initLine, second.AdLines.First(l => l.StartsWith("Ads: initialised")));
+    }
+
+    [Fact]
+    public void TheStartUpScreenWaitsForThePrivacyAgreementOnceAndThenOpensTheMenuAtOnce()
+    {
+        using (var first = new Run(Profile, GameSetup.BootScene))
+        {
+            first.Steps(60);
+            Assert.Equal(GameSetup.BootScene, first.Scene);
+            Assert.True(first.Shown(BootSceneBuilder.PrivacyScreenName));
+            Assert.Equal(Application.productName, first.World.Find("GameName")!.GetComponent<Text>()!.Value);
+            Assert.Contains(first.World.Log.Captured, l => l.Text == PrivacyGDPR.WaitingLine);
+            first.Press(BootSceneBuilder.PolicyButtonName);
+            Assert.Equal([ServiceLinks.DefaultPrivacyPolicy], first.Opened);
+            Assert.Equal(GameSetup.BootScene, first.Scene);
+            first.Press(BootSceneBuilder.AgreeButtonName);
+            first.Steps(2);
+            Assert.Equal(MainMenuScene.Name, first.Scene);
+            Assert.Equal(1, first.World.Store.GetInt(m_PrefsHandler.StoredKey(ProfileKeys.Agree), 0));
+        }
+        using var second = new Run(Profile, GameSetup.BootScene);
+        Assert.Equal(MainMenuScene.Name, second.Scene);
+        Assert.DoesNotContain(second.World.Log.Captured, l => l.Text == PrivacyGDPR.WaitingLine);
+    }
+
+    [Fact]
+    public void TheStartUpInterstitialAnswersNoFillAndTheGameGoesOnWithoutAnErrorLine()
+    {
+        using var run = new Run(Profile, GameSetup.BootScene);
+        var ads = GameAds.For(run.World);
+        Assert.True(ads.IsInitialized);
+        Assert.Equal(1, ads.InterstitialRequests);
+        Assert.Equal(300, run.World.Time.TargetFrameRate);
+        // No fill: nothing was shown, so nothing was closed and nothing waits for a close.
+        Assert.DoesNotContain(run.World.Log.Captured, l => l.Text.StartsWith("Interstitial closed from"));
+        run.Press(BootSceneBuilder.AgreeButtonName);
+        run.Steps(2);
+        Assert.Equal(MainMenuScene.Name, run.Scene);
+    }
+
+    [Theory]
+    [InlineData("PrivacyAccept", "Ads: initialised with house ads only, consent given")]
+    [InlineData("PrivacyDecline", "Ads: initialised with house ads only, consent refused")]
+    public void AStoredPrivacyAnswerIsInForceWhenTheStartUpScreenInitialisesTheService(string answer, string initLine)
+    {
+        using (var first = new Run(Profile, GameSetup.BootScene))
+        {
+            first.Press(BootSceneBuilder.AgreeButtonName);
+            first.Steps(3);
+            first.Press(answer);
+        }
+        using var second = new Run(Profile, GameSetup.BootScene);
         Assert.Equal(initLine, second.AdLines.First(l => l.StartsWith("Ads: initialised")));
     }
 

@@ -9,6 +9,8 @@ namespace Skarnvold.Game.Content.Characters;
 /// </summary>
 public static class CharacterAssembly
 {
+    private static readonly WorldLocal<Dictionary<string, CharacterStep[]>> Looks = new(() => new(StringComparer.Ordinal));
+
     /// <summary>
     /// Registers a template under every path that runs <paramref name="steps"/> in order.
     /// Throws when a step needs one that does not come before it, or names one twice.
@@ -18,8 +20,23 @@ public static class CharacterAssembly
         Check(steps);
         foreach (var step in steps) step.Prepare?.Invoke(world);
         var list = steps.ToArray();
+        var look = list.Where(s => s.Look).ToArray();
         foreach (var path in paths.ToList())
+        {
             world.Resources.RegisterTemplate(path, root => Build(root, path, list));
+            if (look.Length > 0) Looks.Get(world)[path] = look;
+        }
+    }
+
+    /// <summary>
+    /// Runs only the look steps of the template at <paramref name="path"/> on a bare root (the menu
+    /// shows characters without rig, guns or network); false when no template there has a look.
+    /// </summary>
+    public static bool BuildLook(GameObject root, string path)
+    {
+        if (!Looks.Get(root.World).TryGetValue(path, out var steps)) return false;
+        Build(root, path, steps);
+        return true;
     }
 
     /// <summary>Whether every step comes after the steps it needs; the exception says which does not.</summary>

@@ -25,13 +25,18 @@ public static class CharacterSkins
     public static readonly CharacterStep Step = new("skin", ["body"], build =>
     {
         if (build.Need<TeamCharacter>("body", out _)) Dress(build.Root);
-    });
+    }) { Look = true };
 
     /// <summary>Gives a dressed character root its character data with its skins; null without a team character.</summary>
     public static m_CharacterData? Dress(GameObject root)
     {
         if (root.GetComponent<TeamCharacter>() is not { } tc) return null;
         var data = root.AddComponent<m_CharacterData>();
+        if (root.GetComponent<ThreeMaterialLook>() is { } outfit)
+        {
+            DressThreeMaterials(data, tc.CharacterName, outfit);
+            return data;
+        }
         var renderers = root.GetComponentsInChildren<MeshRenderer>(true);
         int seed = StableSeed(tc.CharacterName);
         foreach (var (material, offset) in new[] { (ShirtMaterial, 0), (PantsMaterial, 1) })
@@ -49,6 +54,21 @@ public static class CharacterSkins
             data.textureIconBone.Add(set);
         }
         return data;
+    }
+
+    /// <summary>Three sets (vest, uniform, kit) of the outfit's own textures; the first set's renderers are its four pieces.</summary>
+    private static void DressThreeMaterials(m_CharacterData data, string character, ThreeMaterialLook outfit)
+    {
+        data.isThreeMatMesh = true;
+        for (int n = 0; n < outfit.Skins.Count; n++)
+        {
+            var set = new r_Texture();
+            if (n == 0) set.bonesPlayer.AddRange(outfit.Pieces);
+            foreach (var texture in outfit.Skins[n]) set.costumePlayer.Add(texture!);
+            for (int s = 0; s < outfit.Skins[n].Length; s++)
+                set.iconPlayer.Add(Icon(character, s, Color.White, outfit.Skins[n][s] ?? CharacterPatterns.Weave));
+            data.textureIconBone.Add(set);
+        }
     }
 
     private static int StableSeed(string name)

@@ -10,6 +10,9 @@ public sealed record CharacterStep(string Name, string[] Needs, Action<Character
 {
     /// <summary>Registers what the step's builds load (textures, templates) once per world.</summary>
     public Action<World>? Prepare { get; init; }
+
+    /// <summary>Part of the character's look: the menu's character screen builds only these steps.</summary>
+    public bool Look { get; init; }
 }
 
 /// <summary>A character template being built: its root, its resource path and the step at work.</summary>

@@ -16,13 +16,17 @@ public static class CharacterTemplates
     /// <summary>Default characters of teams 1 and 2 offline.</summary>
     public const string Team1Default = "Swat__SpecialForce_03", Team2Default = "_Terrorist_Brawn";
 
-    private sealed record Spec(string Folder, string Name, string Team, HumanoidLook Look, Action<Humanoid, float, string> Extras);
+    private sealed record Spec(string Folder, string Name, string Team, HumanoidLook Look, Action<Humanoid, float, string> Extras)
+    {
+        /// <summary>Dressed in <see cref="ThreeMaterialOutfit"/>: its skins paint three materials.</summary>
+        public bool ThreeMaterials { get; init; }
+    }
 
     private static readonly Spec[] All =
     [
         new(Team1Folder, Team1Default, MapNames.Team1Name,
             new HumanoidLook { Shirt = new(0.16f, 0.2f, 0.3f), Pants = new(0.14f, 0.16f, 0.22f), Hat = null, ClothTexture = CharacterPatterns.Weave },
-            (h, k, team) => { Helmet(h, k, new(0.12f, 0.14f, 0.18f)); Vest(h, k, new(0.1f, 0.1f, 0.12f)); Visor(h, k); }),
+            (h, k, team) => { Helmet(h, k, new(0.12f, 0.14f, 0.18f)); Vest(h, k, new(0.1f, 0.1f, 0.12f)); Visor(h, k); }) { ThreeMaterials = true },
         new(Team1Folder, "Swat__Ranger_01", MapNames.Team1Name,
             new HumanoidLook { Shirt = new(0.72f, 0.63f, 0.45f), Pants = new(0.6f, 0.52f, 0.38f), Hat = new(0.55f, 0.47f, 0.33f), ClothTexture = CharacterPatterns.Camouflage, Skin = new(0.76f, 0.57f, 0.43f) },
             (h, k, team) => { Vest(h, k, new(0.42f, 0.38f, 0.28f)); Backpack(h, k, new(0.4f, 0.36f, 0.26f)); }),
@@ -44,7 +48,7 @@ public static class CharacterTemplates
     public static IEnumerable<string> Paths => All.Select(s => $"{s.Folder}/{s.Name}");
 
     /// <summary>The humanoid in its look, the team character marker and the idle clip.</summary>
-    public static readonly CharacterStep Body = new("body", [], BuildBody);
+    public static readonly CharacterStep Body = new("body", [], BuildBody) { Look = true };
 
     private static void BuildBody(CharacterBuild build)
     {
@@ -73,6 +77,7 @@ public static class CharacterTemplates
         Armbands(body, k, MapSceneBuilder.TeamColour(spec.Team));
         if (spec.Team != MapNames.Team3Name) TeamMarks(body, k, MapSceneBuilder.TeamColour(spec.Team));
         spec.Extras(body, k, spec.Team);
+        if (spec.ThreeMaterials) ThreeMaterialOutfit.Dress(body, k);
         if (body.Animation.GetClip(HumanoidClips.Idle) is { } idle) body.Animation.Clip = idle;
         var tc = root.AddComponent<TeamCharacter>();
         tc.Team = spec.Team;

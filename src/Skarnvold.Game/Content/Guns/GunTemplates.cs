@@ -167,6 +167,7 @@ public static class GunTemplates
                 : g.Sound == GunSoundKind.Pistol ? HumanoidClips.PistolHoldR : HumanoidClips.GunHoldR;
             go.Transform.LocalRotation = HumanoidClips.HandToBody(hold);
             GunModels.BuildThirdPerson(go, g);
+            GunAttachments.AddThirdPerson(go, g);
             go.SetActive(false);
         }
     }
@@ -181,6 +182,7 @@ public static class GunTemplates
         if (build.Need("rig", Player.PlayerRig.WeaponSwayName, out var sway)) BuildRack(sway);
         var hand = build.Root.Transform.FindDeep(HumanoidBuilder.HandR);
         if (hand is not null) AttachThirdPersonGuns(hand);
+        build.Root.AddComponent<Progression.GunLookPublisher>();
         Weapons.Sync.WeaponSyncSetup.Attach(build.Root, hand);
     });
 

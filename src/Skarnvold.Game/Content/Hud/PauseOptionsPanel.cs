@@ -1,12 +1,13 @@
 using System.Numerics;
 using Skarnvold.Engine;
 using Skarnvold.Game.Match;
+using Skarnvold.Game.Services;
 
 namespace Skarnvold.Game.Content.Hud;
 
 /// <summary>
 /// The in-match menu's options: an "Options" button on the scoreboard and the panel it opens
-/// (sensitivity, volume, quality, shadows, fog, close and exit), driven by <see cref="PauseMenuScr"/>.
+/// (sensitivity, volume, quality, shadows, fog, the "Autofire" and "Autorun" switches, close and exit), driven by <see cref="PauseMenuScr"/>.
 /// </summary>
 public static class PauseOptionsPanel
 {
@@ -29,12 +30,15 @@ public static class PauseOptionsPanel
         shadows.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 230), new Vector2(200, 36));
         var fog = WidgetFactory.Toggle(panel, "FogToggle", "Fog", false, new Vector2(200, 36));
         fog.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(280, 230), new Vector2(200, 36));
+        // Stored at once and read by the gun and the motor from their next frame.
+        ControlSwitches.Add(panel, "AutofireToggle", "AutorunToggle", new Vector2(40, 278), new Vector2(280, 278), new Vector2(200, 36));
         var close = WidgetFactory.Button(panel, "CloseOptionsButton", "Close", new Vector2(200, 40));
         close.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-110, -20), new Vector2(200, 40));
         var exit = WidgetFactory.Button(panel, "ExitButton", "Exit match", new Vector2(200, 40));
         exit.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(110, -20), new Vector2(200, 40));
 
         var scr = hudRoot.AddComponent<PauseMenuScr>();
+        hudRoot.AddComponent<TouchControlsWhilePaused>();
         scr.PanelOptions = panel.GameObject;
         scr.mousesenseslider = sens;
         scr.audioslider = volume;

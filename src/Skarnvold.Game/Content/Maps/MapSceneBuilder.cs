@@ -70,6 +70,8 @@ public static class MapSceneBuilder
             BotPool = Content.Bots.BotTemplates.OnlinePool(world),
             Waves = MapModes.For(map.Name).Waves.ToList(),
             GunProgression = MapModes.For(map.Name).GunProgression.ToList(),
+            SurvivalWaves = MapModes.SurvivalFor(map.Name).ToList(),
+            WaveSpawns = info.WaveSpawns.ToList(),
         });
     }
 

@@ -355,10 +355,10 @@ public static class LobbySection
         ui.CRContinueBtn.GetComponent<Image>()!.Color = WidgetSkin.Accent;
 
         // The mode list opens under its button, over the rows below it.
-        var listRect = WidgetFactory.Panel(pan, "ModeList", new Vector2(300, 44 * 5 + 8));
-        listRect.Color = WidgetSkin.Panel with { A = 0.98f };
-        listRect.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(x + labelW, 72 + 46), new Vector2(300, 44 * 5 + 8));
         var modes = Enum.GetValues<ModeOptions>();
+        var listRect = WidgetFactory.Panel(pan, "ModeList", new Vector2(300, 44 * modes.Length + 8));
+        listRect.Color = WidgetSkin.Panel with { A = 0.98f };
+        listRect.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(x + labelW, 72 + 46), new Vector2(300, 44 * modes.Length + 8));
         for (int i = 0; i < modes.Length; i++)
         {
             var item = WidgetFactory.Button(listRect, "ModeItem_" + modes[i], GameModes.NameOf(modes[i]), new Vector2(292, 42));

@@ -25,6 +25,7 @@ public static class MainMenuScene
         SettingsPanel.Build,
         SinglePlayerEntry,
         ProfileNoticeSection.Build,
+        QuitOnEscape,
     ];
 
     /// <summary>Tabs shown greyed out until their screens exist.</summary>
@@ -36,6 +37,9 @@ public static class MainMenuScene
         var loader = ctx.Canvas.GameObject.AddComponent<Lobby.scene>();
         ctx.AddLinkTab("Single player", () => loader.loadScene(SinglePlayerScene.Name));
     }
+
+    /// <summary>Escape on the menu asks before the game quits.</summary>
+    private static void QuitOnEscape(MenuContext ctx) => ctx.AddOverlay(QuitPrompt.Build(ctx.Canvas).prompt!);
 
     public static void Build(Scene scene)
     {

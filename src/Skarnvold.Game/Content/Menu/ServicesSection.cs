@@ -26,7 +26,7 @@ public static class ServicesSection
         // The privacy panel decides the service's consent before anything else of the menu starts it.
         var privacy = layer.AddComponent<m_Privacy>();
         var privacyCard = Card(rect, PrivacyName, new Vector2(648, 662), new Vector2(608, 52),
-            "Skarnvold keeps your profile on this machine and sends nothing. Agree to the privacy terms?");
+            "May the house ads take what you play into account? Nothing leaves this machine.");
         privacy.privacyPannel = privacyCard.GameObject;
         CardButtons(privacyCard, ("PrivacyAccept", "Accept", privacy.consetnsTrue), ("PrivacyDecline", "Decline", privacy.consetnsFalse),
             ("PrivacyPolicyBtn", "Policy", privacy.PrivacyPolicy));

@@ -4,6 +4,7 @@ using Skarnvold.Engine;
 using Skarnvold.Game.Content.Missions;
 using Skarnvold.Game.Content.Showroom;
 using Skarnvold.Game.Lobby;
+using Skarnvold.Game.Services;
 
 namespace Skarnvold.Game.Content.Menu;
 
@@ -51,12 +52,21 @@ public static class SinglePlayerScene
         settingsButton.OnClicked.AddListener(() => settings.GameObject.SetActive(!settings.GameObject.ActiveSelf));
 
         BuildMissions(canvas, MissionCatalog.All);
+        // Over the mission buttons: the panel reaches down into their first row.
+        settings.Transform.SetParent(null, false);
+        settings.Transform.SetParent(canvas.Transform, false);
+
+        // The house banner along the bottom while this menu is open.
+        canvas.GameObject.AddComponent<UpbannerAds>();
+        canvas.GameObject.AddComponent<loadScene>().bannerAtStart = true;
 
         var loading = WidgetFactory.Text(canvas, LoadingTextName, "", new Vector2(900, 50), 26, TextAnchor.MiddleCenter);
         loading.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 50));
         loading.GameObject.AddComponent<CountDown>().countdown = loading;
         loading.GameObject.SetActive(false);
         canvas.GameObject.AddComponent<MissionLoadingText>().text = loading.GameObject;
+        // Escape closes the settings first, then asks before quitting.
+        QuitPrompt.Build(canvas, settings.GameObject);
     }
 
     private static void BuildMissions(Canvas canvas, IReadOnlyList<Mission> missions)
@@ -69,7 +79,8 @@ public static class SinglePlayerScene
         for (int i = 0; i < missions.Count; i++)
         {
             var m = missions[i];
-            var at = new Vector2(-width / 2f + i % columns * (size.X + gap), -(rows - i / columns) * (size.Y + gap) - 8f);
+            // Clear of the banner strip along the bottom.
+            var at = new Vector2(-width / 2f + i % columns * (size.X + gap), -(rows - i / columns) * (size.Y + gap) - 8f - Ads.BannerState.ReferenceHeight);
             var go = new GameObject(canvas.World, ButtonName(m.Id));
             go.Transform.SetParent(canvas.Transform, false);
             go.SetActive(false);
@@ -109,12 +120,12 @@ public static class SinglePlayerScene
             mission.AIAllowed = m.Ai;
             mission.WepsAllowed = m.Weapons;
             button.OnClicked.AddListener(mission.CreateRoom);
+            go.AddComponent<MissionButtonLook>();
             go.SetActive(true);
-            if (mission.isLocked) img.Color = Locked;
         }
     }
 
-    /// <summary>A floor, crates and a figure on a plinth, lit by a shadow-casting sun; the camera turns around the figure.</summary>
+    /// <summary>A floor, crates and the chosen character on a plinth, lit by a shadow-casting sun; the camera turns around it.</summary>
     private static void BuildStage(World world)
     {
         var render = RenderSettings.For(world);
@@ -132,10 +143,13 @@ public static class SinglePlayerScene
         MeshRenderer.Create(floor, PrimitiveType.Plane, new Material("sp floor", Color.White, ShowroomTextures.FloorTiles()) { TextureScale = new Vector2(16, 16) }).CastShadows = false;
 
         var figure = new GameObject("Showcase");
+        // Turned to face the camera, which starts on the -Z side.
+        figure.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
         Part(figure, PrimitiveType.Cylinder, new Vector3(0, 0.15f, 0), new Vector3(1.6f, 0.15f, 1.6f), new Color(0.3f, 0.32f, 0.36f));
-        Part(figure, PrimitiveType.Capsule, new Vector3(0, 1.2f, 0), new Vector3(0.7f, 0.8f, 0.5f), new Color(0.25f, 0.4f, 0.3f));
-        Part(figure, PrimitiveType.Sphere, new Vector3(0, 2.2f, 0), new Vector3(0.42f, 0.42f, 0.42f), new Color(0.85f, 0.7f, 0.55f));
-        Part(figure, PrimitiveType.Cube, new Vector3(0.35f, 1.35f, 0.4f), new Vector3(0.12f, 0.14f, 0.9f), new Color(0.12f, 0.12f, 0.13f));
+        // The team 1 character the profile chose, in its skin (the camera turns round it).
+        var showcase = figure.AddComponent<Progression.MenuShowcase>();
+        showcase.stage = figure;
+        showcase.plinthTop = 0.3f;
 
         var crate = ShowroomTextures.Crate();
         var rng = new Random(19);
@@ -166,6 +180,19 @@ public static class SinglePlayerScene
         go.Transform.LocalPosition = at;
         go.Transform.LocalScale = scale;
         MeshRenderer.Create(go, type, new Material("sp " + type, color));
+    }
+}
+
+/// <summary>
+/// Colours a mission button by what its flag said: the button reads the flag when it is created,
+/// which a scene's objects are only once the whole scene is built.
+/// </summary>
+public sealed class MissionButtonLook : Component
+{
+    protected override void Start()
+    {
+        if (GetComponent<CreateRoomOffline>() is { } mission && GetComponent<Image>() is { } img)
+            img.Color = mission.isLocked ? SinglePlayerScene.Locked : SinglePlayerScene.Open;
     }
 }
 

@@ -87,7 +87,7 @@ public sealed class RagdollBody : Component
         {
             tr ??= target.GameObject.AddComponent<MeshRenderer>();
             tr.Mesh = sr.Mesh;
-            tr.Material = sr.Material;
+            tr.Materials = sr.Materials;
             copied++;
         }
         foreach (var sc in source.Children)

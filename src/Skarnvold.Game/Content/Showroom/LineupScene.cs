@@ -9,7 +9,7 @@ namespace Skarnvold.Game.Content.Showroom;
 /// <summary>
 /// Every character of every team in a row and every gun of the table side-on on a board behind
 /// them, under a map's light ("--scene Lineup"; the camera starts on the characters, and
-/// `--view 0,1.3,6.6 0,1.3,10` looks at the guns).
+/// `--view 0,1.3,6.6 0,1.3,10` looks at the guns), and the team 1 default in each of its skins.
 /// </summary>
 public static class LineupScene
 {
@@ -49,6 +49,17 @@ public static class LineupScene
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + (i % 2 == 0 ? 0.35f : -0.35f)));
             if (!CharacterTemplates.BuildLook(root, paths[i])) world.Log.Error($"{Name}: no look for {paths[i]}");
         }
+
+        // The character with three-material skins once more per skin, behind the row
+        // (`--view 0,1.3,0.5 0,1.1,3` looks at them).
+        var three = paths.Where(p => p.EndsWith("/" + CharacterTemplates.Team1Default)).ToList();
+        foreach (var path in three)
+            for (int skin = 0; skin < CharacterSkins.SkinsPerCharacter; skin++)
+            {
+                var root = new GameObject(world, $"{path} skin {skin}");
+                root.Transform.SetPositionAndRotation(new Vector3((skin - 1) * 1.3f, 0f, 3f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + (skin - 1) * 0.5f));
+                if (CharacterTemplates.BuildLook(root, path)) CharacterSkins.Dress(root)?.Paint(skin);
+            }
 
         // The guns on a board, side-on, five to a row, in the hands that hold them in first person.
         var board = new GameObject(world, "Gun Board");

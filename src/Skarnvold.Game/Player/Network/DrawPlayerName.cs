@@ -46,6 +46,8 @@ public class DrawPlayerName : Component
     {
         var cam = Camera.Main;
         if (cam is null) return;
+        // The team menu and the round's end panel cover the view; a tag must not sit on them.
+        if (Match.RoomMultiplayerMenu.instance is { isPaused: true } or { roundEnded: true }) return;
         if (guiSKin is not null) GUI.Skin = guiSKin;
         GUI.Depth = 2;
         var anchor = positionDisplay ?? Transform;

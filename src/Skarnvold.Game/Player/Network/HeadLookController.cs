@@ -95,6 +95,9 @@ public sealed class HeadLookController : Component
 
     protected override void AfterAnimation() => Bend(World.Time.DeltaTime);
 
+    // The joints' offsets before bending, kept between frames.
+    private Vector3[] _before = [];
+
     /// <summary>One frame of bending with the given frame time; a frame time of 0 leaves the animated pose alone.</summary>
     public void Bend(float dt)
     {
@@ -106,7 +109,8 @@ public sealed class HeadLookController : Component
             _preBend[i] = t.LocalRotation;
         }
 
-        var before = new Vector3[nonAffectedJoints.Length];
+        if (_before.Length != nonAffectedJoints.Length) _before = new Vector3[nonAffectedJoints.Length];
+        var before = _before;
         for (int i = 0; i < nonAffectedJoints.Length; i++) before[i] = ChildOffset(nonAffectedJoints[i].joint);
 
         foreach (var segment in segments)

@@ -38,10 +38,12 @@ public abstract class AttachmentChoice : Component
     }
 
     /// <summary>Shows the objects named like the stored choice, hides the rest.</summary>
-    public void LoadAttachments()
+    public void LoadAttachments() => ShowOnly(World.Store.GetString(SelectedKeyName, "") ?? "");
+
+    /// <summary>Shows the objects named <paramref name="chosen"/>, hides the rest; stores nothing.</summary>
+    public void ShowOnly(string chosen)
     {
         DisableAllAttachments();
-        string chosen = World.Store.GetString(SelectedKeyName, "") ?? "";
         foreach (var t in Objects)
             if (Alive(t) && t!.GameObject.Name == chosen) t.GameObject.SetActive(true);
     }

@@ -85,10 +85,7 @@ public sealed class m_CharacterData : Component
         { 1, 0, 2 },
     };
 
-    /// <summary>
-    /// Four renderers of the first set with three material slots each; a renderer's slots are the
-    /// renderers of its object's subtree in order (itself first), one material each.
-    /// </summary>
+    /// <summary>Four renderers of the first set with three material slots each; slot k of renderer i takes set <see cref="ThreeMaterialSets"/>[i, k].</summary>
     private void PaintThreeMaterials(int s)
     {
         if (textureIconBone.Count < 3)
@@ -100,11 +97,10 @@ public sealed class m_CharacterData : Component
         for (int i = 0; i < Math.Min(4, owners.Count); i++)
         {
             if (!owners[i]) continue;
-            var slots = owners[i].GameObject.GetComponentsInChildren<MeshRenderer>(true);
-            for (int k = 0; k < Math.Min(3, slots.Length); k++)
+            for (int k = 0; k < Math.Min(3, owners[i].MaterialCount); k++)
             {
                 var set = textureIconBone[ThreeMaterialSets[i, k]];
-                if (s >= 0 && s < set.costumePlayer.Count && slots[k].Material is { } m) m.MainTexture = set.costumePlayer[s];
+                if (s >= 0 && s < set.costumePlayer.Count && owners[i].GetMaterial(k) is { } m) m.MainTexture = set.costumePlayer[s];
             }
         }
     }

@@ -23,8 +23,15 @@ public sealed class m_CharacterSlots : Component
     public Func<RectTransform, string, Button>? team_prefab;
     public GameObject? loadingPan, cantBuyPan;
 
-    /// <summary>One slot: a character's skin as the list shows it.</summary>
-    public sealed record Entry(string Character, int Price, Texture2D? Icon, int Skin, bool IsFirst, bool Bought);
+    /// <summary>
+    /// One slot: a character's skin as the list shows it. <see cref="IsDefault"/> marks the first skin
+    /// of the team's default character, which a fresh profile wears: it is free like the first entry.
+    /// </summary>
+    public sealed record Entry(string Character, int Price, Texture2D? Icon, int Skin, bool IsFirst, bool Bought, bool IsDefault = false)
+    {
+        /// <summary>Selectable without paying: free or already bought.</summary>
+        public bool Owned => IsFirst || IsDefault || Bought;
+    }
 
     private Routine? _building;
 
@@ -73,7 +80,8 @@ public sealed class m_CharacterSlots : Component
                 if (e.Character != previous) skin = 0;
                 previous = e.Character;
                 bool bought = m_PrefsHandler.GetInt(m_CharacterData.BoughtKey(e.Character, skin), m_PrefsHandler.NoDefault) == 1;
-                var entry = new Entry(e.Character, e.Price, e.Icon, skin, i == 0, bought);
+                bool isDefault = skin == 0 && m_PrefsHandler.GetInt(ProfileKeys.DefaultCharacterMark(team, e.Character), m_PrefsHandler.NoDefault) == 1;
+                var entry = new Entry(e.Character, e.Price, e.Icon, skin, i == 0, bought, isDefault);
                 var button = Slot(team, entry);
                 yield return null;
                 if (button is not null && button)
@@ -95,8 +103,8 @@ public sealed class m_CharacterSlots : Component
         var preview = new GameObject(World, "CharacterPreview");
         try
         {
-            if (!CharacterTemplates.BuildLook(preview, folder.TrimEnd('/') + "/" + template.Name)) return;
-            var data = CharacterSkins.Dress(preview);
+            if (!CharacterAssembly.BuildLook(preview, folder.TrimEnd('/') + "/" + template.Name)) return;
+            var data = preview.GetComponent<m_CharacterData>();
             var tc = preview.GetComponent<TeamCharacter>();
             if (data is null || tc is null || tc.CharacterName == SkippedName) return;
             if (data.textureIconBone.Count == 0 || data.textureIconBone[0].costumePlayer.Count == 0) return;
@@ -119,7 +127,7 @@ public sealed class m_CharacterSlots : Component
         if (t.ChildCount > 0 && t.GetChild(0).GameObject.GetComponent<Image>() is { } icon) icon.Sprite = e.Icon;
         var caption = button.GetComponentInChildren<Text>(includeInactive: true);
         var mark = t.ChildCount > 2 ? t.GetChild(2).GameObject : null;
-        if (e.IsFirst || e.Bought)
+        if (e.Owned)
         {
             string chosen = m_PrefsHandler.GetString(Teams.ProfileKey((TeamTitles)(team - 1)), null);
             if (chosen.Length == 0) chosen = "Player" + team;
@@ -146,7 +154,7 @@ public sealed class m_CharacterSlots : Component
     /// <summary>A slot's click: buy when needed and affordable, then select, then rebuild.</summary>
     public void Click(int team, Entry e)
     {
-        if (!e.IsFirst && !e.Bought)
+        if (!e.Owned)
         {
             int xp = m_PrefsHandler.GetInt(ProfileKeys.XP, m_PrefsHandler.NoDefault);
             if (xp < e.Price)

@@ -164,6 +164,9 @@ public sealed class WeaponPickUp : Component
     public static Rect PromptRect(int length, int screenWidth, int screenHeight)
         => new(screenWidth / 2 - 10 * length / 2, screenHeight - 205, 10 * length, 45);
 
+    // The prompt is drawn in every GUI pass; its text is made again only for another weapon.
+    private string? _promptFor, _prompt;
+
     protected override void OnGUI()
     {
         if (guiStyle is not null) GUI.Skin = guiStyle;
@@ -172,7 +175,12 @@ public sealed class WeaponPickUp : Component
         GUI.Color = new Color(1f, 1f, 1f, color);
         if (weapManager && (newWeapon is null || !Carries(newWeapon)))
         {
-            text = "Press " + ActionKey + " to pick  |  " + weapName;
+            if (_prompt is null || _promptFor != weapName)
+            {
+                _promptFor = weapName;
+                _prompt = "Press " + ActionKey + " to pick  |  " + weapName;
+            }
+            text = _prompt;
             // Nothing to read while fully faded out.
             if (color > 0.001f) GUI.Box(PromptRect(text.Length, Screen.Width, Screen.Height), text);
         }

@@ -253,7 +253,6 @@ public class DamageScenarios
     public void HostilePeerCallsChangeNothing(string call, string logged)
     {
         using var s = New();
-        s.ExpectError(logged);
         var (master, victim, rogue, other) = Join(s, GameModes.DM, 1, 2, 1, 2) switch { var p => (p[0], p[1], p[2], p[3]) };
         rogue.Do(() =>
         {
@@ -274,7 +273,7 @@ public class DamageScenarios
         {
             Assert.Equal(100f, Body(c, victim)!.currentHp);
             Assert.Empty(Ragdolls(c));
-            Assert.Contains(c.ErrorLines, l => l.Contains(logged, StringComparison.Ordinal));
+            Assert.Contains(c.WarningLines, l => l.Contains(logged, StringComparison.Ordinal));
         }
         Assert.Equal(0, IntProp(master, master, PlayerProperties.Kills));
         Assert.Equal(0, IntProp(master, victim, PlayerProperties.Deaths));

@@ -86,6 +86,13 @@ public class ReplicationScenarios
         var labels = a.GuiPasses.SelectMany(g => g.Labels).Select(l => l.PlainText).ToList();
         Assert.Contains(mateCopy.Name, labels);
         Assert.DoesNotContain(enemyCopy.Name, labels);
+        // The team menu covers the screen: no tag is drawn on it.
+        a.Tap(KeyCode.Tab);
+        s.Step(2);
+        Assert.True(a.Manager!.isPaused);
+        Assert.DoesNotContain(mateCopy.Name, a.GuiPasses.Last().Labels.Select(l => l.PlainText));
+        a.Tap(KeyCode.Tab);
+        s.Step(2);
 
         // The enemy may hurt the mate: at 45 of 100 the tag's bar turns yellow and fills 45 pixels of its 100.
         enemy.Do(() => HitBoxOn(enemy, mate, HumanoidBuilder.Chest).ApplyDamage(45f));
@@ -153,10 +160,11 @@ public class ReplicationScenarios
     }
 
     [Theory]
-    [InlineData(GameModes.DM)]
-    [InlineData(GameModes.TDM)]
-    [InlineData(GameModes.GunGame)]
-    public void SpawnBarriersLetThroughPerMode(string mode)
+    [InlineData(GameModes.DM, SpawnBarrierRule.All)]
+    [InlineData(GameModes.TDM, SpawnBarrierRule.OwnTeam)]
+    [InlineData(GameModes.GunGame, SpawnBarrierRule.All)] // every player is a foe: no yard to hold, none to be shut in
+    [InlineData(GameModes.WaveSurvival, SpawnBarrierRule.None)]
+    public void SpawnBarriersLetThroughPerMode(string mode, SpawnBarrierRule rule)
     {
         using var s = new Scenario();
         s.ExpectError("Gun Game without a Gun Game controller");
@@ -170,7 +178,7 @@ public class ReplicationScenarios
         var physics = c.World.GetSystem<PhysicsWorld>()!;
         foreach (var b in barriers)
         {
-            bool passes = mode == GameModes.DM || (mode == GameModes.TDM && b.Team == team);
+            bool passes = rule == SpawnBarrierRule.All || (rule == SpawnBarrierRule.OwnTeam && b.Team == team);
             Assert.Equal(passes, me.ProtectionColliders.Contains(b.Collider!));
             Assert.Equal(passes, physics.GetIgnoreCollision(body, b.Collider!));
         }
