@@ -148,7 +148,8 @@ public sealed class TouchLayer : WorldSystem, IInputSource
             go.AddComponent<MoveButtonUI>();
             return control;
         }
-        var look = Add<TouchStick>("Look Pad", new Vector2(1, 0.5f), new Vector2(-320, 0), new Vector2(640, 720));
+        // The right half of the screen, edge to edge.
+        var look = Add<TouchStick>("Look Pad", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(640, 720));
         look.Mode = TouchStickMode.Delta;
         look.HorizontalAxis = "Mouse X";
         look.VerticalAxis = "Mouse Y";

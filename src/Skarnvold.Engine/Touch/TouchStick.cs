@@ -74,6 +74,17 @@ public sealed class TouchStick : TouchControl
         var r = Rect.ScreenRect;
         if (Mode == TouchStickMode.Delta)
         {
+            // Invisible in play; while the layout is edited the pad shows where it is, so it can be moved knowingly.
+            if (EditControlsHandler.editMode)
+            {
+                ops.Add(new DrawOp(DrawOpKind.Fill, r, new Color(1f, 1f, 1f, 0.05f) * Color, Clip: clip));
+                ops.Add(new DrawOp(DrawOpKind.Outline, r, new Color(1f, 1f, 1f, Pressed ? 0.9f : 0.35f) * Color, Clip: clip, Thickness: 2f));
+                float scale = Rect.Scale > 0 ? Rect.Scale : 1f;
+                // Along its top edge: the buttons that sit on the pad keep their labels clear.
+                var strip = new Rect(r.X, r.Y + 96f * scale, r.Width, 40f * scale);
+                TextLayout.Layout(ops, "LOOK", strip, TextAnchor.MiddleCenter, 22f * scale, WidgetSkin.Text with { A = 0.6f }, false, true, false, font, clip);
+                return;
+            }
             if (Pressed) ops.Add(new DrawOp(DrawOpKind.Outline, r, new Color(1f, 1f, 1f, 0.15f) * Color, Clip: clip, Thickness: 1f));
             return;
         }

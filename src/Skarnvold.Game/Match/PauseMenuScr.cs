@@ -58,6 +58,8 @@ public sealed class PauseMenuScr : Component
         ShowOptions(false);
     }
 
+    public bool OptionsOpen => PanelOptions && PanelOptions!.ActiveInHierarchy;
+
     public void ShowOptions(bool on)
     {
         if (PanelOptions) PanelOptions!.SetActive(on);

@@ -328,6 +328,12 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         // Escape as well as Tab: players expect it to open and close the menu.
         var keys = World.Input;
         if (!keys.GetKeyDown(KeyCode.Tab) && !keys.GetKeyDown(KeyCode.Escape)) return;
+        // Escape backs out of the options panel first, as out of any panel over a menu.
+        if (isPaused && keys.GetKeyDown(KeyCode.Escape) && World.FindObjectOfType<PauseMenuScr>() is { OptionsOpen: true } options)
+        {
+            options.ShowOptions(false);
+            return;
+        }
         var tab = Hud?.m_MainMenuTab;
         if (!isPaused)
         {

@@ -101,6 +101,17 @@ public class TouchLayerTests : IDisposable
     }
 
     [Fact]
+    public void TheLookPadCoversTheRightHalfOfTheScreen()
+    {
+        _w.Step(1f / 60f);
+        var pad = Control<TouchStick>("Look Pad").Rect;
+        var screen = pad.ParentRect!.ScreenRect;
+        Assert.Equal(screen.X + screen.Width, pad.ScreenRect.X + pad.ScreenRect.Width, 1);
+        Assert.Equal(screen.Width / 2f, pad.ScreenRect.Width, 1);
+        Assert.Equal(screen.Height, pad.ScreenRect.Height, 1);
+    }
+
+    [Fact]
     public void LookPadTurnsMovementIntoMouseAxes()
     {
         _w.Step(1f / 60f);

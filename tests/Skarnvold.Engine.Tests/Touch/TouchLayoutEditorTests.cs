@@ -130,6 +130,18 @@ public sealed class TouchLayoutEditorTests : IDisposable
     }
 
     [Fact]
+    public void TheLookPadIsDrawnOnlyWhileTheLayoutIsEdited()
+    {
+        using var run = new Run(Profile);
+        bool Look() => run.W.GetSystem<WidgetSystem>()!.DrawOps.Any(o => o.Text == "LOOK");
+        Assert.False(Look());
+        run.Click("Edit Layout Button");
+        Assert.True(Look());
+        run.Click("Done Layout Button");
+        Assert.False(Look());
+    }
+
+    [Fact]
     public void ResetPutsEveryControlBackAndForgetsItsKeys()
     {
         string[] moved = ["Jump Button", "Move Stick", "Menu Button"];

@@ -118,6 +118,35 @@ public class PauseMenuScenarios
     }
 
     [Fact]
+    public void EscapeClosesTheOptionsPanelFirstThenTheMenuWhileTabClosesBoth()
+    {
+        var (s, c) = OfflineRoyale();
+        using var _ = s;
+        c.Tap(KeyCode.Escape);
+        s.Step(3);
+        Assert.NotNull(c.Click("OptionsButton"));
+        s.Step();
+        c.Tap(KeyCode.Escape);
+        s.Step(3);
+        Assert.False(c.IsActive(PauseOptionsPanel.PanelName));
+        Assert.True(c.Manager!.isPaused);
+        Assert.False(c.World.Input.PointerLocked);
+        c.Tap(KeyCode.Escape);
+        s.Step(3);
+        Assert.False(c.Manager!.isPaused);
+        Assert.True(c.World.Input.PointerLocked);
+
+        // Tab is the menu's own key: it closes the menu whatever is open in it.
+        c.Tap(KeyCode.Tab);
+        s.Step(3);
+        Assert.NotNull(c.Click("OptionsButton"));
+        s.Step();
+        c.Tap(KeyCode.Tab);
+        s.Step(3);
+        Assert.False(c.Manager!.isPaused);
+    }
+
+    [Fact]
     public void EachControlAppliesAtOnceAndStoresItsKey()
     {
         var (s, c) = OfflineRoyale();

@@ -38,7 +38,7 @@ public class GunLookScenarios
         s.StepUntil(() => b.Read(() => CopyOf(b, a).GetComponent<PlayerNetworkController>()!.currentActiveWeapon) is not null, "b sees a's gun");
         var (gun, shown, texture, camo) = HeldGun(b, a);
         Assert.Equal([GunAttachments.AttachmentNames[0]], shown);
-        Assert.Null(texture);
+        Assert.Same(camo._textures[0], texture);
 
         // b's profile chose otherwise for the same gun.
         b.Do(() => { b.World.Store.SetString(AttachmentChoice.SelectedKey(gun), GunAttachments.AttachmentNames[3]); b.World.Store.SetInt(AttachmentChoice.TextureKey(gun), 3); });

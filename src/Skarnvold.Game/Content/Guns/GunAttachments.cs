@@ -38,6 +38,7 @@ public static class GunAttachments
         attachments.m_DefaultAttachment = 0;
 
         var furniture = pivot.GameObject.GetComponentsInChildren<MeshRenderer>(true).FirstOrDefault(r => r.Material?.Name == "gun furniture");
+        if (furniture?.Material is { } fm) BakeFinish(fm);
         var sleeve = Sleeve(pivot, furniture?.Material, gun.Layer);
         var camo = gun.AddComponent<r_CamoGunManager>();
         camo.m_WeaponParent = gun.Transform;
@@ -58,6 +59,7 @@ public static class GunAttachments
         var t = gun.Transform;
         var parts = AttachmentParts(t, 0.2f + g.Shape.BarrelLength, gun.Layer);
         var furniture = gun.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.Material?.Name == "gun furniture").ToList();
+        foreach (var m in furniture.Select(r => r.Material!).Distinct()) BakeFinish(m);
         var sleeve = Sleeve(t, furniture.FirstOrDefault()?.Material, gun.Layer);
         var camo = gun.AddComponent<r_CamoGunThirds>();
         camo.m_WeaponParent = t;
@@ -66,6 +68,38 @@ public static class GunAttachments
         camo._textures = [camo.gunMesh?.Material?.MainTexture, .. Camos.Value];
         camo.m_AttachmentsCamo = [.. parts.Children.Select(c => new r_CamoGunThird { m_CamoGunChild = c }), new r_CamoGunThird { m_CamoGunChild = sleeve }];
         camo.m_DefaultAttachment = 0;
+    }
+
+    private static readonly Dictionary<(Texture2D?, Color), Texture2D> Finishes = new();
+
+    /// <summary>
+    /// Moves the furniture's tint into its texture (the factory finish) and leaves the material
+    /// white, so a camouflage texture shows its own colours instead of being tinted by the factory's.
+    /// </summary>
+    private static void BakeFinish(Material m)
+    {
+        if (m.Color == Color.White) return;
+        var key = (m.MainTexture, m.Color);
+        Texture2D? baked;
+        lock (Finishes)
+        {
+            if (!Finishes.TryGetValue(key, out baked))
+            {
+                var source = m.MainTexture;
+                int w = source?.Width ?? 4, h = source?.Height ?? 4;
+                baked = new Texture2D(w, h, $"finish {source?.Name ?? "plain"} {m.Color}");
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                    {
+                        var p = source?.GetPixel(x, y) ?? Color.White;
+                        baked.SetPixel(x, y, new Color(p.R * m.Color.R, p.G * m.Color.G, p.B * m.Color.B, 1f));
+                    }
+                baked.Apply();
+                Finishes[key] = baked;
+            }
+        }
+        m.MainTexture = baked;
+        m.Color = Color.White with { A = m.Color.A };
     }
 
     /// <summary>The sights and the suppressor under "Attachments", in <see cref="AttachmentNames"/> order; shown by the managers.</summary>
