@@ -14,6 +14,22 @@ public static class BatchStats
         catch (IOException) { return "unknown"; }
     }
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec ts);
+
+    /// <summary>
+    /// Processor time this thread has used, in ms (NaN where it cannot be read): beside the wall
+    /// time of a frame it shows how much of a slow frame was waiting for a core on a busy machine.
+    /// </summary>
+    public static double ThreadCpuMs()
+    {
+        try { return ClockGetTime(3, out var ts) == 0 ? ts.Seconds * 1e3 + ts.Nanoseconds / 1e6 : double.NaN; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
+    }
+
     /// <summary>The value at quantile q of sorted samples (nearest rank).</summary>
     public static double Quantile(double[] sorted, double q) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];

@@ -45,7 +45,7 @@ public static class MatchBench
                 target = shooter.FindObjectsOfType<PlayerDamage>().FirstOrDefault(d => d.GetComponent<NetView>()?.OwnerActorNumber == actor);
             target?.TotalDamage(1f);
         }
-        void Frame(int i, bool timed, double[] ms, ref long bytes)
+        void Frame(int i, bool timed, double[] ms, double[] frameBytes)
         {
             Hit(i);
             room.Server.Tick();
@@ -55,20 +55,21 @@ public static class MatchBench
             measured.Step(1f / 60f);
             if (!timed) return;
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
         }
-        long ignored = 0;
         var warm = new double[600];
-        for (int i = 0; i < warm.Length; i++) Frame(i, false, warm, ref ignored);
+        for (int i = 0; i < warm.Length; i++) Frame(i, false, warm, warm);
 
         const int frames = 2000;
         var samples = new double[frames];
-        long allocated = 0;
+        var allocated = new double[frames];
         using var types = AllocationTypes.StartIfAsked();
         types?.Begin();
-        for (int i = 0; i < frames; i++) Frame(i, true, samples, ref allocated);
+        for (int i = 0; i < frames; i++) Frame(i, true, samples, allocated);
         types?.Report();
         Array.Sort(samples);
+        double meanBytes = allocated.Average();
+        Array.Sort(allocated);
         int mine = 0, hp = -1;
         using (measured.Enter())
         {
@@ -77,6 +78,7 @@ public static class MatchBench
         }
         Console.WriteLine($"match client, {players} players in teams, own player {(mine == 1 ? $"walking, firing, hit twice a second (hp {hp})" : "NOT SPAWNED")}: " +
             $"load average {BatchStats.LoadAverage()}; mean {samples.Average():0.000} ms, p50 {BatchStats.Quantile(samples, 0.5):0.000} ms, " +
-            $"p99 {BatchStats.Quantile(samples, 0.99):0.000} ms per frame; {allocated / (double)frames / 1024.0:0.0} KB allocated per frame");
+            $"p99 {BatchStats.Quantile(samples, 0.99):0.000} ms per frame; {meanBytes / 1024.0:0.0} KB allocated per frame on average " +
+            $"(by frame: p50 {BatchStats.Quantile(allocated, 0.5):0} B, p90 {BatchStats.Quantile(allocated, 0.9):0} B, p99 {BatchStats.Quantile(allocated, 0.99) / 1024.0:0.0} KB)");
     }
 }

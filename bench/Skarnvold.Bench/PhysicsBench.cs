@@ -212,24 +212,29 @@ public static class PhysicsBench
         }
         var (first, _) = BatchStats.Time(1, ccs.Length, Frame);
         world.Step(0.02f);
-        for (int frame = 0; frame < 20; frame++) { Frame(); world.Step(0.02f); }
+        // Long enough that the moves run fully compiled code, as they do a few seconds into a match.
+        for (int frame = 0; frame < 300; frame++) { Frame(); world.Step(0.02f); }
         var samples = new List<double>();
+        var cpu = new List<double>();
         long allocated = 0;
-        for (int frame = 0; frame < 300; frame++)
+        for (int frame = 0; frame < 1000; frame++)
         {
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = BatchStats.ThreadCpuMs();
             long t0 = Stopwatch.GetTimestamp();
             Frame();
             samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            cpu.Add(BatchStats.ThreadCpuMs() - c0);
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
             world.Step(0.02f);
         }
-        double bytes = allocated / 300.0 / ccs.Length;
+        double bytes = allocated / (double)samples.Count / ccs.Length;
         var sorted = samples.ToArray();
         Array.Sort(sorted);
         double p99 = BatchStats.Quantile(sorted, 0.99);
-        Console.WriteLine($"100 character-controller moves per frame: first frame {first[0]:0.00} ms, then {BatchStats.Describe(samples)} (frames), " +
-                          $"{bytes:0} B allocated per move [target < 2 ms per frame: p99 {(p99 < 2 ? "within" : "over")}]");
+        Console.WriteLine($"100 character-controller moves per frame (load average {BatchStats.LoadAverage()}): first frame {first[0]:0.00} ms, then {BatchStats.Describe(samples)} (frames), " +
+                          $"{bytes:0} B allocated per move [target < 2 ms per frame: p99 {(p99 < 2 ? "within" : "over")}]; " +
+                          $"processor time of the same frames {BatchStats.Describe(cpu)}");
     }
 
     private static void Box(string name, Vector3 pos, Vector3 size, Quaternion? rot = null)

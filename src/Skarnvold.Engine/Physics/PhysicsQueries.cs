@@ -290,8 +290,19 @@ public sealed partial class PhysicsWorld
     {
         if (_movingShapes.Count == 0) return;
         var inv = QueryTree.Inverse(_qDir);
+        // Every move of every controller walks all moving shapes: a box around the whole cast turns
+        // most of them away with six comparisons before the slab test.
+        bool bounded = float.IsFinite(best);
+        var end = _qOrigin + _qDir * (bounded ? best : 0f);
+        var lo = Vector3.Min(_qOrigin, end) - grow;
+        var hi = Vector3.Max(_qOrigin, end) + grow;
         for (int i = 0; i < _movingShapes.Count; i++)
         {
+            if (bounded)
+            {
+                var bb = _movingShapes[i].Shape.WorldBoundingBox;
+                if (bb.Max.X < lo.X || bb.Min.X > hi.X || bb.Max.Y < lo.Y || bb.Min.Y > hi.Y || bb.Max.Z < lo.Z || bb.Min.Z > hi.Z) continue;
+            }
             var e = QueryTree.MakeEntry(_movingShapes[i].Shape, _movingShapes[i].Owner);
             if (QueryTree.Slab(e.Min, e.Max, grow, _qOrigin, inv, best) == float.PositiveInfinity) continue;
             float d = test.Test(ref e);

@@ -587,13 +587,28 @@ public sealed partial class PhysicsWorld
     /// or touches closer than half its skin: sweeps do not see a shape they start touching, so a
     /// capsule placed right on a floor would otherwise fall through it on its first move.
     /// </summary>
+    // Probe shapes reused by every push-out (never added to the world).
+    private readonly CapsuleShape _depenetrateCapsule = new(0.5f, 1f);
+    private readonly SphereShape _depenetrateSphere = new(0.5f);
+
     internal Vector3 Depenetrate(CharacterController cc, Vector3 pos)
     {
         int layer = cc.GameObject.Layer;
         BeginQuery(CollisionMask(layer), QueryTriggerInteraction.Ignore, cc, layer);
         float r = cc.Radius + MathF.Max(cc.SkinWidth, 0f) * 0.5f;
         float half = cc.HalfLength;
-        RigidBodyShape probe = half > 1e-5f ? new CapsuleShape(r, 2f * half) : new SphereShape(r);
+        RigidBodyShape probe;
+        if (half > 1e-5f)
+        {
+            _depenetrateCapsule.Radius = r;
+            _depenetrateCapsule.Length = 2f * half;
+            probe = _depenetrateCapsule;
+        }
+        else
+        {
+            _depenetrateSphere.Radius = r;
+            probe = _depenetrateSphere;
+        }
         var ident = JQuaternion.Identity;
         for (int iter = 0; iter < 4; iter++)
         {

@@ -293,16 +293,22 @@ public sealed class r_GameUIController : Component
     {
         var m = Manager;
         if (m is null) return;
-        SetButtonText(m_JoinTeam1Button, m.team_1.teamName + "(" + I(RoomMultiplayerMenu.teamnumb1) + ")");
-        SetButtonText(m_JoinTeam2Button, m.team_2.teamName + "(" + I(RoomMultiplayerMenu.teamnumb2) + ")");
-        SetButtonText(m_JoinTeam3Button, m.team_3.teamName + "(" + I(RoomMultiplayerMenu.teamnumb3) + ")");
+        SetButtonText(m_JoinTeam1Button, ref _joinShown[0], m.team_1.teamName, RoomMultiplayerMenu.teamnumb1);
+        SetButtonText(m_JoinTeam2Button, ref _joinShown[1], m.team_2.teamName, RoomMultiplayerMenu.teamnumb2);
+        SetButtonText(m_JoinTeam3Button, ref _joinShown[2], m.team_3.teamName, RoomMultiplayerMenu.teamnumb3);
     }
 
-    private static void SetButtonText(Button? b, string text)
+    // What each join button was last given: its label is made again only when the team or its count changes.
+    private readonly (string? Team, int Count, string? Shown)[] _joinShown = new (string?, int, string?)[3];
+
+    private static void SetButtonText(Button? b, ref (string? Team, int Count, string? Shown) shown, string team, int count)
     {
         if (!b) return;
         var t = b!.GetComponentInChildren<Text>(includeInactive: true);
-        if (t) t!.Value = text;
+        if (!t) return;
+        if (shown.Shown is not null && ReferenceEquals(t!.Value, shown.Shown) && shown.Team == team && shown.Count == count) return;
+        t!.Value = team + "(" + I(count) + ")";
+        shown = (team, count, t.Value);
     }
 
     /// <summary>Joins a team, or switches to it while the local character lives.</summary>

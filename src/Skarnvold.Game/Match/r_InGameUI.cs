@@ -27,9 +27,14 @@ public sealed class r_InGameUI : Component
         }
         // Also while dead and waiting to spawn again: a team player's count does not drop to 0 with its character.
         bool playing = manager is not null && (manager.Player || net?.LocalPlayer.CustomProperties[PlayerProperties.TeamName] is string team && team != Teams.Spectators);
-        if (playing && net is not null && net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.Kills, out var kills) && kills is not null)
-            m_KillsTargetText!.Value = "Kills (" + kills + "/" + target + ")";
-        else
-            m_KillsTargetText!.Value = "Kills (0 / " + target + ")";
+        object? kills = null;
+        bool counted = playing && net is not null && net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.Kills, out kills) && kills is not null;
+        // Each physics step: the line is made again only when a figure changes.
+        if (_shown is not null && ReferenceEquals(m_KillsTargetText!.Value, _shown) && Equals(_shownKills, counted ? kills : null) && Equals(_shownTarget, target)) return;
+        m_KillsTargetText!.Value = counted ? "Kills (" + kills + "/" + target + ")" : "Kills (0 / " + target + ")";
+        (_shown, _shownKills, _shownTarget) = (m_KillsTargetText.Value, counted ? kills : null, target);
     }
+
+    private string? _shown;
+    private object? _shownKills, _shownTarget;
 }

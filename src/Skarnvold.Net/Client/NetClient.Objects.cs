@@ -145,15 +145,15 @@ public sealed partial class NetClient
         {
             if (target == CallTarget.Others) return;
             if (target == CallTarget.Player && player is not null && !player.IsLocal) return;
-            RpcInvoker.Invoke(view, method, CopyArgs(args), info, ResolvePlayer, Log);
+            RpcInvoker.Invoke(view, method, CopyArgs(args), info, Resolver, Log);
             return;
         }
         if (target == CallTarget.Player)
         {
             if (player is null) { Log.Error($"remote call \"{method}\": no target player"); return; }
-            if (player.IsLocal) { RpcInvoker.Invoke(view, method, CopyArgs(args), info, ResolvePlayer, Log); return; }
+            if (player.IsLocal) { RpcInvoker.Invoke(view, method, CopyArgs(args), info, Resolver, Log); return; }
         }
-        if (target.RunsLocallyAtOnce()) RpcInvoker.Invoke(view, method, CopyArgs(args), info, ResolvePlayer, Log);
+        if (target.RunsLocallyAtOnce()) RpcInvoker.Invoke(view, method, CopyArgs(args), info, Resolver, Log);
         Send(new CallMsg(view.ViewId, target, player?.ActorNumber ?? 0, method, ToWireArgs(args)));
     }
 
@@ -167,6 +167,10 @@ public sealed partial class NetClient
     }
 
     internal NetPlayer? ResolvePlayer(int actor) => _room?.GetPlayer(actor);
+
+    // One delegate for every call rather than a new one per call.
+    private Func<int, NetPlayer?>? _resolver;
+    private Func<int, NetPlayer?> Resolver => _resolver ??= ResolvePlayer;
 
     // ---------------------------------------------------------------- streams
 

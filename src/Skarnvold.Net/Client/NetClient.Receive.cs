@@ -296,7 +296,7 @@ public sealed partial class NetClient
                     Log.Info($"remote call \"{ce.Method}\" for view {ce.ViewId}, which does not exist here, dropped");
                     break;
                 }
-                RpcInvoker.Invoke(cv, ce.Method, ce.Args, new NetMessageInfo(ResolvePlayer(ce.Sender), ce.ServerTime, cv), ResolvePlayer, Log);
+                RpcInvoker.Invoke(cv, ce.Method, ce.Args, new NetMessageInfo(ResolvePlayer(ce.Sender), ce.ServerTime, cv), Resolver, Log);
                 break;
             case StreamEventMsg se:
                 // Built elsewhere (tests): applied as one that came off the wire.

@@ -8,7 +8,13 @@ namespace Skarnvold.Net;
 /// <summary>Finds and runs [NetRpc] methods by name; reflection results are cached per type and name.</summary>
 internal static class RpcInvoker
 {
-    private sealed record Lookup(MethodInfo[] Marked, bool HasUnmarked);
+    /// <summary>A [NetRpc] method with what binding a call to it needs, read once.</summary>
+    private sealed record Handler(MethodInfo Method, ParameterInfo[] Parameters, bool TakesInfo, NetOneOfAttribute?[] Rules);
+
+    private sealed record Lookup(Handler[] Marked, bool HasUnmarked);
+
+    // Component lists for calls in progress (a handler may make a local call of its own).
+    [ThreadStatic] private static Stack<List<Component>>? _lists;
 
     private static readonly ConcurrentDictionary<(Type, string), Lookup> Cache = new();
 
@@ -16,7 +22,12 @@ internal static class RpcInvoker
     {
         var all = key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(m => m.Name == key.Item2 && !m.IsGenericMethodDefinition).ToArray();
-        var marked = all.Where(m => m.GetCustomAttribute<NetRpcAttribute>() is not null).ToArray();
+        var marked = all.Where(m => m.GetCustomAttribute<NetRpcAttribute>() is not null).Select(m =>
+        {
+            var ps = m.GetParameters();
+            bool takesInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo);
+            return new Handler(m, ps, takesInfo, ps.Select(p => p.GetCustomAttribute<NetOneOfAttribute>()).ToArray());
+        }).ToArray();
         return new Lookup(marked, all.Length > marked.Length);
     });
 
@@ -27,25 +38,36 @@ internal static class RpcInvoker
         var level = info.Sender is { IsLocal: false } ? LogLevel.Warning : LogLevel.Error;
         int ran = 0;
         bool unmarked = false, mismatch = false;
-        foreach (var c in view.GameObject.GetComponents<Component>())
+        var lists = _lists ??= new Stack<List<Component>>();
+        var components = lists.Count > 0 ? lists.Pop() : new List<Component>();
+        try
         {
-            if (!c) continue;
-            var lk = Find(c.GetType(), method);
-            unmarked |= lk.HasUnmarked;
-            foreach (var m in lk.Marked)
+            view.GameObject.GetComponents(components);
+            foreach (var c in components)
             {
-                if (!TryBind(m, args, info, players, out var bound)) { mismatch = true; continue; }
-                if (RejectedText(m, bound) is { } bad)
+                if (!c) continue;
+                var lk = Find(c.GetType(), method);
+                unmarked |= lk.HasUnmarked;
+                foreach (var h in lk.Marked)
                 {
-                    log.Write(level, $"remote call \"{method}\" on {view}: {bad}; nothing runs");
+                    if (!TryBind(h, args, info, players, out var bound)) { mismatch = true; continue; }
+                    if (RejectedText(h, bound) is { } bad)
+                    {
+                        log.Write(level, $"remote call \"{method}\" on {view}: {bad}; nothing runs");
+                        ran++;
+                        break;
+                    }
+                    try { h.Method.Invoke(c, bound); }
+                    catch (TargetInvocationException e) { log.Exception(e.InnerException ?? e, $"remote call \"{method}\" on {view}"); }
                     ran++;
                     break;
                 }
-                try { m.Invoke(c, bound); }
-                catch (TargetInvocationException e) { log.Exception(e.InnerException ?? e, $"remote call \"{method}\" on {view}"); }
-                ran++;
-                break;
             }
+        }
+        finally
+        {
+            components.Clear();
+            lists.Push(components);
         }
         if (ran > 0) return;
         if (mismatch)
@@ -57,12 +79,12 @@ internal static class RpcInvoker
     }
 
     /// <summary>Why a bound argument list breaks a [NetOneOf] rule, or null when it keeps them.</summary>
-    private static string? RejectedText(MethodInfo m, object?[] bound)
+    private static string? RejectedText(Handler h, object?[] bound)
     {
-        var ps = m.GetParameters();
+        var ps = h.Parameters;
         for (int i = 0; i < ps.Length; i++)
         {
-            var rule = ps[i].GetCustomAttribute<NetOneOfAttribute>();
+            var rule = h.Rules[i];
             if (rule is null || bound[i] is string s && rule.Values.Contains(s)) continue;
             // Null (or anything not a text) is outside every list.
             string shown = bound[i] is string t ? $"\"{t}\"" : bound[i]?.ToString() ?? "null";
@@ -71,10 +93,10 @@ internal static class RpcInvoker
         return null;
     }
 
-    private static bool TryBind(MethodInfo m, object?[] args, NetMessageInfo info, Func<int, NetPlayer?> players, out object?[] bound)
+    private static bool TryBind(Handler h, object?[] args, NetMessageInfo info, Func<int, NetPlayer?> players, out object?[] bound)
     {
-        var ps = m.GetParameters();
-        bool takesInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo);
+        var ps = h.Parameters;
+        bool takesInfo = h.TakesInfo;
         int n = takesInfo ? ps.Length - 1 : ps.Length;
         bound = [];
         if (n != args.Length) return false;

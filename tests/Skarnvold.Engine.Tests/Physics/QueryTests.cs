@@ -326,6 +326,74 @@ public class QueryTests
         Assert.True(swept[0].Distance < swept[1].Distance);
     }
 
+    /// <summary>Distance along a unit ray to a capsule (segment pa–pb, radius r), or -1 when it misses.</summary>
+    private static float RayCapsule(Vector3 ro, Vector3 rd, Vector3 pa, Vector3 pb, float r)
+    {
+        var ba = pb - pa;
+        var oa = ro - pa;
+        float baba = Vector3.Dot(ba, ba), bard = Vector3.Dot(ba, rd), baoa = Vector3.Dot(ba, oa);
+        float a = baba - bard * bard, b = baba * Vector3.Dot(rd, oa) - baoa * bard, c = baba * Vector3.Dot(oa, oa) - baoa * baoa - r * r * baba;
+        float h = b * b - a * c;
+        if (h < 0f) return -1f;
+        float t = (-b - MathF.Sqrt(h)) / a;
+        float y = baoa + t * bard;
+        if (y > 0f && y < baba) return t;
+        var oc = y <= 0f ? oa : ro - pb;
+        b = Vector3.Dot(rd, oc);
+        c = Vector3.Dot(oc, oc) - r * r;
+        h = b * b - c;
+        return h > 0f ? -b - MathF.Sqrt(h) : -1f;
+    }
+
+    [Fact]
+    public void RaysAndSphereCastsFindControllersWhereverTheyStandAmongMany()
+    {
+        using var s = new PhysicsScene();
+        var rng = new Random(5);
+        var ccs = new List<CharacterController>();
+        for (int i = 0; i < 100; i++)
+        {
+            var go = new GameObject($"cc{i}");
+            go.Transform.Position = new Vector3((float)rng.NextDouble() * 40f - 20f, 1.05f + (float)rng.NextDouble() * 3f, (float)rng.NextDouble() * 40f - 20f);
+            var cc = go.AddComponent<CharacterController>();
+            cc.Radius = 0.4f;
+            ccs.Add(cc);
+        }
+        s.Steps(1);
+        // Once moved they are moving shapes, which every cast walks besides the tree of still ones.
+        foreach (var cc in ccs) cc.Move(new Vector3(0.05f, 0f, 0.05f));
+        int hits = 0, checkedCasts = 0;
+        for (int i = 0; i < 1500; i++)
+        {
+            var o = new Vector3((float)rng.NextDouble() * 50f - 25f, (float)rng.NextDouble() * 6f, (float)rng.NextDouble() * 50f - 25f);
+            var d = Vector3.Normalize(new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 1.2f - 0.6f, (float)rng.NextDouble() * 2 - 1));
+            float reach = 3f + (float)rng.NextDouble() * 50f;
+            float radius = i % 3 == 0 ? 0f : 0.05f + (float)rng.NextDouble() * 0.45f;
+            float expected = float.PositiveInfinity;
+            bool startsInside = false, grazes = false;
+            foreach (var cc in ccs)
+            {
+                var (bottom, top) = cc.Ends(cc.Transform.Position);
+                float r = cc.Radius + radius;
+                var seg = top - bottom;
+                float along = Math.Clamp(Vector3.Dot(o - bottom, seg) / seg.LengthSquared(), 0f, 1f);
+                if (Vector3.Distance(o, bottom + seg * along) <= r + 0.02f) startsInside = true;
+                float t = RayCapsule(o, d, bottom, top, r);
+                // Casts that barely touch a capsule, or end right at one, may go either way.
+                if (t > 0f && (MathF.Abs(t - reach) < 0.02f || RayCapsule(o, d, bottom, top, r - 0.01f) < 0f)) grazes = true;
+                if (t > 0f && t <= reach) expected = MathF.Min(expected, t);
+            }
+            if (startsInside || grazes) continue;
+            checkedCasts++;
+            bool found = radius == 0f ? Physics.Raycast(o, d, out var hit, reach) : Physics.SphereCast(o, radius, d, out hit, reach);
+            Assert.True(found == float.IsFinite(expected), $"cast {i} (radius {radius}) from {o} along {d}, reach {reach}: expected {expected}, got {(found ? hit.Distance : "nothing")}");
+            if (!found) continue;
+            hits++;
+            Assert.True(MathF.Abs(hit.Distance - expected) < 0.02f, $"cast {i} (radius {radius}): expected {expected}, got {hit.Distance}");
+        }
+        Assert.True(hits > 100 && checkedCasts > 1000, $"{hits} hits of {checkedCasts} casts");
+    }
+
     [Fact]
     public void TheSameSceneRunsTheSameTwice()
     {
