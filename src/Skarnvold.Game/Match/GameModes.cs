@@ -46,6 +46,8 @@ public static class GameModes
             ScoreLines = [1, 2], ScorePanels = [],
             RanksAlways = true,
             PlayersHurtPlayers = false,
+            // Nobody to keep out of a yard: the shields would only stop the players' shots at the waves.
+            SpawnShieldsStand = false,
             BotsAllowed = false,
             BotPlacement = BotPlacement.WhereMade,
             WaveDirector = true,
