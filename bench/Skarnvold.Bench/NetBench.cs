@@ -21,7 +21,7 @@ namespace Skarnvold.Bench;
 [BenchGroup("net")]
 public static class NetBench
 {
-    private sealed record Result(string Name, double Seconds, long In, long Out, double CpuSeconds, double[] RttMs, double[] IdleRttMs, double AllocatedPerMessage, string Health);
+    private sealed record Result(string Name, double Seconds, long In, long Out, double CpuSeconds, double UserSeconds, double[] RttMs, double[] IdleRttMs, double AllocatedPerMessage, string Health);
 
     private const int PerRoom = 8;
     /// <summary>Probe clients and the interval of each one's calls: under the server's 150 messages a second per client.</summary>
@@ -53,7 +53,8 @@ public static class NetBench
                 if (x == echo) continue;
                 double ratio = PerMessageUs(x) / PerMessageUs(echo);
                 ratios[c.Name].Add(ratio);
-                Console.WriteLine($"  {c.Name} CPU per message / bare echo CPU per message: {ratio:0.00}");
+                double userRatio = x.UserSeconds / (x.In + x.Out) / (echo.UserSeconds / (echo.In + echo.Out));
+                Console.WriteLine($"  {c.Name} CPU per message / bare echo CPU per message: {ratio:0.00} (time in the process alone: {userRatio:0.00})");
             }
             Console.WriteLine($"  load average after: {BatchStats.LoadAverage()}");
         }
@@ -70,7 +71,7 @@ public static class NetBench
     {
         double cores = x.CpuSeconds / x.Seconds;
         Console.WriteLine($"  {x.Name}: {clients} clients, in {x.In / x.Seconds:0}/s, out {x.Out / x.Seconds:0}/s, server CPU {cores * 100:0.0}% of a core, " +
-                          $"{PerMessageUs(x):0.00} µs per message, {(double.IsNaN(x.AllocatedPerMessage) ? "?" : x.AllocatedPerMessage.ToString("0.0"))} B allocated per message");
+                          $"{PerMessageUs(x):0.00} µs per message ({x.UserSeconds * 1e6 / (x.In + x.Out):0.00} in the process, the rest in the kernel's sends and receives), {(double.IsNaN(x.AllocatedPerMessage) ? "?" : x.AllocatedPerMessage.ToString("0.0"))} B allocated per message");
         Console.WriteLine($"    call round trip idle: {Describe(x.IdleRttMs)}");
         Console.WriteLine($"    call round trip under load: {Describe(x.RttMs)}{(x.RttMs.Length < 10_000 ? " (fewer than 10,000 samples)" : "")}");
         if (x.Health.Length > 0) Console.WriteLine($"    last {x.Health}");
@@ -189,11 +190,13 @@ public static class NetBench
         lock (rtt) rtt.Clear();
         server.Refresh();
         var cpu0 = server.TotalProcessorTime;
+        var user0 = server.UserProcessorTime;
         double from = output.Clock.Elapsed.TotalSeconds;
         var sw = Stopwatch.StartNew();
         Thread.Sleep(seconds * 1000);
         server.Refresh();
         var cpu1 = server.TotalProcessorTime;
+        var user1 = server.UserProcessorTime;
         double elapsed = sw.Elapsed.TotalSeconds;
         // A line printed just after the window still describes it (health lines cover the second before them).
         var lines = output.Between(from + 1, output.Clock.Elapsed.TotalSeconds + 0.5);
@@ -210,7 +213,7 @@ public static class NetBench
         if (playing < clients.Count) Console.WriteLine($"  {name}: only {playing} of {clients.Count} clients reached play");
         string health = lines.LastOrDefault(l => l.Contains("health:")) ?? "";
         if (health.Length > 0) health = health[health.IndexOf("health:", StringComparison.Ordinal)..];
-        return new Result(name, elapsed, sent, received, (cpu1 - cpu0).TotalSeconds, loaded, idle, AllocatedPerMessage(echo, lines), health);
+        return new Result(name, elapsed, sent, received, (cpu1 - cpu0).TotalSeconds, (user1 - user0).TotalSeconds, loaded, idle, AllocatedPerMessage(echo, lines), health);
     }
 
     private static void Drive(List<LoadClient> mine, CancellationToken stop)

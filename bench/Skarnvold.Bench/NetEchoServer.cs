@@ -21,7 +21,8 @@ public static class NetEchoServer
         var gate = new object();
         long received = 0, sent = 0;
         var listener = new EventBasedNetListener();
-        var mgr = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true };
+        // IPv4 only, as the room server bound to 127.0.0.1 listens: one socket each.
+        var mgr = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
         listener.ConnectionRequestEvent += r => r.AcceptIfKey("echo");
         listener.PeerDisconnectedEvent += (p, _) =>
         {

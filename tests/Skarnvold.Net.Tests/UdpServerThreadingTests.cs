@@ -121,6 +121,25 @@ public class UdpServerThreadingTests
         }
     }
 
+    // The port's IPv6 side is free exactly when the server did not take it.
+    [Theory]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("0.0.0.0", true)]
+    public void OnlyAServerBoundToEveryAddressListensOnIPv6(string bind, bool ipv6)
+    {
+        foreach (var threading in new[] { UdpServerThreading.CallingThread, UdpServerThreading.LibraryThread })
+        {
+            using var transport = new UdpServerTransport(0, threading, IPAddress.Parse(bind));
+            transport.Start(new Recorder(false));
+            int port = int.Parse(transport.Address.Split(':')[^1]);
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetworkV6, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            bool taken = false;
+            try { probe.Bind(new IPEndPoint(IPAddress.IPv6Any, port)); }
+            catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse) { taken = true; }
+            Assert.True(taken == ipv6, $"{threading} bound to {bind}: IPv6 port {(taken ? "taken" : "free")}");
+        }
+    }
+
     [Fact]
     public void WaitingForDataWakesWhenAPacketArrivesAndOtherwiseTimesOut()
     {

@@ -139,6 +139,9 @@ public sealed class UdpServerTransport : IServerTransport
     public void Start(IServerTransportHandler handler)
     {
         _handler = handler;
+        // A server bound to one IPv4 address (loopback, one interface) listens there alone; only one
+        // bound to every address also takes IPv6 on every address.
+        _manager.IPv6Enabled = _bind.Equals(IPAddress.Any);
         bool started = _threading == UdpServerThreading.CallingThread
             ? _manager.StartInManualMode(_bind, IPAddress.IPv6Any, _port)
             : _manager.Start(_bind, IPAddress.IPv6Any, _port);
