@@ -57,6 +57,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private int _fog;
     private int _frameLightCount;
     private readonly Vector4[] _frameLightPos = new Vector4[Shaders.MaxPointLights];
+    // As the lit program takes them: position and one over the range.
+    private readonly Vector4[] _frameLightSend = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] _frameLightColor = new Vector3[Shaders.MaxPointLights];
 
     public RaylibSceneRenderer(World world, RaylibScreen screen)
@@ -186,8 +188,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
+                // The sky itself comes after the opaque draws, on the pixels they left.
                 ClearDepthOnly();
-                DrawSky(settings, targetW, targetH, vp);
                 break;
             case CameraClearFlags.SolidColor:
                 ClearDepthOnly();
@@ -211,6 +213,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             bool transparent = item.Material.IsTransparent;
             if (transparent && !blending)
             {
+                if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, vp, targetW, targetH, view);
                 Rlgl.DisableDepthMask();
                 blending = true;
             }
@@ -219,6 +222,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (transparent) Raylib_cs.Raylib.EndBlendMode();
         }
         if (blending) Rlgl.EnableDepthMask();
+        else if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, vp, targetW, targetH, view);
         DrawParticles(render, cam);
         End3D();
         Rlgl.Viewport(0, 0, targetW, targetH);
@@ -233,12 +237,49 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private static void DrawSky(RenderSettings settings, int targetW, int targetH, Rect vp)
+    /// <summary>
+    /// The sky's gradient on the far plane, drawn after the opaque surfaces with the depth test,
+    /// so only the pixels where the sky shows are filled (a full-screen fill costs a software
+    /// rasteriser as much as a wall).
+    /// </summary>
+    private static void DrawSky(RenderSettings settings, Rect vp, int targetW, int targetH, Matrix4x4 view)
     {
-        int x = (int)(vp.X * targetW), y = (int)(vp.Y * targetH), w = (int)(vp.Width * targetW), h = (int)(vp.Height * targetH);
-        Raylib_cs.Raylib.DrawRectangleGradientV(x, y, w, h / 2 + 1, settings.SkyTop.ToRl(), settings.SkyHorizon.ToRl());
-        var ground = settings.Fog ? settings.FogColor : settings.SkyHorizon * 0.85f;
-        Raylib_cs.Raylib.DrawRectangleGradientV(x, y + h / 2, w, h - h / 2, settings.SkyHorizon.ToRl(), ground.WithAlpha(1f).ToRl());
+        Rlgl.DrawRenderBatchActive();
+        float w = vp.Width * targetW, h = vp.Height * targetH;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // Pixels of the viewport from its top-left; z = -1 lands exactly on the far plane (depth 1).
+        Rlgl.Ortho(0, w, h, 0, -1, 1);
+        // Not pushed: a pushed model-view matrix is applied to the vertices, not to the draw.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        var top = settings.SkyTop.ToRl();
+        var horizon = settings.SkyHorizon.ToRl();
+        var ground = (settings.Fog ? settings.FogColor : settings.SkyHorizon * 0.85f).WithAlpha(1f).ToRl();
+        Rlgl.Begin((int)DrawMode.Quads);
+        SkyBand(0, h / 2 + 1, w, top, horizon);
+        SkyBand(h / 2, h, w, horizon, ground);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+    }
+
+    private static void SkyBand(float y0, float y1, float w, Raylib_cs.Color upper, Raylib_cs.Color lower)
+    {
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.Vertex3f(0, y0, -1);
+        Rlgl.Color4ub(lower.R, lower.G, lower.B, 255);
+        Rlgl.Vertex3f(0, y1, -1);
+        Rlgl.Vertex3f(w, y1, -1);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.Vertex3f(w, y0, -1);
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
@@ -291,6 +332,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         for (int i = 0; i < _frameLightCount; i++)
         {
             _frameLightPos[i] = new Vector4(_points[i].Transform.Position, MathF.Max(0.01f, _points[i].Range));
+            _frameLightSend[i] = new Vector4(_points[i].Transform.Position, 1f / _frameLightPos[i].W);
             _frameLightColor[i] = ToVec3(_points[i].Color) * _points[i].Intensity;
         }
         if (_shadowsThisFrame) _litMaterial.Maps[1].Texture = _shadow.Depth;
@@ -354,7 +396,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         for (int i = 0; i < _frameLightCount; i++)
         {
             if ((lights & (1 << i)) == 0) continue;
-            pos[n] = _frameLightPos[i];
+            pos[n] = _frameLightSend[i];
             col[n] = _frameLightColor[i];
             n++;
         }

@@ -157,22 +157,24 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             for (int i = 0; i < POINTS; i++)
             {
+                // w holds one over the range: a multiply where a divide would be.
                 vec3 d = pointPosRange[i].xyz - fragPosition;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);
-                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+                float d2 = max(dot(d, d), 1e-8);
+                float inv = inversesqrt(d2);
+                float att = clamp(1.0 - d2 * inv * pointPosRange[i].w, 0.0, 1.0);
+                light += pointColor[i] * (max(dot(n, d), 0.0) * inv * att * att);
             }
         #endif
             vec3 color = base.rgb * light;
         #if FOG > 0
-            float dist = length(viewPos - fragPosition);
+            vec3 toEye = viewPos - fragPosition;
         #if FOG == 1
-            float visible = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+            float visible = clamp((fogParams.w - length(toEye)) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
         #elif FOG == 2
-            float visible = exp(-fogParams.y * dist);
+            float visible = exp(-fogParams.y * length(toEye));
         #else
-            float k = fogParams.y * dist;
-            float visible = exp(-k * k);
+            // The squared curve needs the squared distance only: no square root.
+            float visible = exp(-fogParams.y * fogParams.y * dot(toEye, toEye));
         #endif
             color = mix(fogColor, color, visible);
         #endif
