@@ -38,10 +38,14 @@ public sealed class UdpServerTransport : IServerTransport
     /// Far below the sender's resend delay (25 ms and more), so nothing is sent twice.
     /// </summary>
     public const double AckDelayMs = 5;
-    private readonly List<System.Net.Sockets.Socket> _waitList = new(2);
+    private readonly List<Socket> _waitList = new(2);
     private long _lastFullUpdate;
 
-    /// <summary>The manager with its sockets in reach, so the calling thread can sleep on them.</summary>
+    /// <summary>
+    /// The manager with its sockets in reach, so the calling thread can sleep on them. The IPv6 one is
+    /// the library's private field; without it (another library version) an IPv6 packet waits for the
+    /// next tick, at most a millisecond.
+    /// </summary>
     private sealed class Manager(INetEventListener listener) : NetManager(listener)
     {
         private static readonly System.Reflection.FieldInfo? V6Field =
@@ -106,8 +110,10 @@ public sealed class UdpServerTransport : IServerTransport
             MaxFragmentsCount = (ushort)settings.MaxFragments,
             UnsyncedEvents = threading == UdpServerThreading.LibraryThread,
             AutoRecycle = true,
-            // Everything waiting is read in one pass, so one flush answers it all.
-            MaxPacketPerManualReceive = 0,
+            // A pass reads what is waiting, up to this many, and one flush answers it all; the bound keeps
+            // a backlog (after the machine stalled the thread) from holding every answer to the end and
+            // from draining the packet pool.
+            MaxPacketPerManualReceive = 256,
             // Room for the packets of a busy server's peers (the library's 1,000 overflowed, and every
             // packet past it was made anew).
             PacketPoolSize = 8192,
