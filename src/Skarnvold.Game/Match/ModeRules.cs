@@ -96,6 +96,8 @@ public sealed record ModeRules
     /// <summary>A local explosion also hurts the local player's team mates.</summary>
     public bool ExplosionsHurtTeamMates { get; init; }
     public SpawnBarrierRule SpawnBarriers { get; init; } = SpawnBarrierRule.None;
+    /// <summary>The map's spawn barriers stand; without enemy players they come down at the match's start.</summary>
+    public bool SpawnShieldsStand { get; init; } = true;
 
     /// <summary>The match manager keeps the room's bot count.</summary>
     public bool BotsAllowed { get; init; } = true;

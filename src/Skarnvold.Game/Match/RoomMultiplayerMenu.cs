@@ -150,6 +150,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMatchmakingCallbac
         if (AISpawnPoints.Count == 0)
             AISpawnPoints.AddRange(World.FindAllWithTag("waveSpawn").Select(g => g.Transform));
         RenderSettings.For(World).Fog = Rules.Fog;
+        if (!Rules.SpawnShieldsStand)
+            foreach (var barrier in World.FindObjectsOfType<Content.Maps.SpawnBarrierVolume>()) barrier.GameObject.SetActive(false);
         if (Rules.KillTarget == KillTargetRule.GunProgression) StartGunGame();
     }
 

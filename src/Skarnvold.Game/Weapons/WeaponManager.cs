@@ -101,6 +101,9 @@ public sealed class WeaponManager : Component, Player.IWeaponSelection
             if (GunGame.controller is { } gg) ChangeWepGunGame(gg.GetCurrentGunFromArray());
             else Log.Error("Gun Game without a Gun Game controller: the rack keeps its first gun");
         }
+        // A player who respawns during a wave takes the wave's gun again, as a player joining then does.
+        else if (IsLocal && GameModes.Rules(Menu?.gameMode).WaveDirector && RoomMultiplayerMenu.AllowedWeapons.Length > 0)
+            ChangeWep();
     }
 
     protected override void OnDestroy()

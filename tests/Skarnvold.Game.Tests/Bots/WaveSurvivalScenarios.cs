@@ -2,6 +2,8 @@ using Skarnvold.Game.Bots;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Progression;
 using Skarnvold.Game.Weapons;
+using Skarnvold.Game.Player.Network;
+using static Skarnvold.Game.Tests.Damage.DamageYard;
 
 namespace Skarnvold.Game.Tests.BotTests;
 
@@ -155,6 +157,34 @@ public class WaveSurvivalScenarios
         s.EnterMatch(late, "Royale", GameModes.WaveSurvival);
         s.Step(10);
         Assert.Equal(allowed, late.Read(() => RoomMultiplayerMenu.AllowedWeapons));
+    }
+
+    [Fact]
+    public void APlayerWhoRespawnsDuringAWaveTakesTheWavesGunAgain()
+    {
+        using var s = new Scenario();
+        var p = s.Match("Royale", GameModes.WaveSurvival, 2);
+        foreach (var c in p) c.Click("JoinTeam1Button");
+        s.StepUntil(() => p.All(c => c.Manager!.playerWeaponManager is WeaponManager), "both characters with their racks");
+        var (master, victim) = (p[0], p[1]);
+        master.Do(() =>
+        {
+            // Held in its opening countdown: only this call hands out guns.
+            Director(master).TimeBetweenWaves = 1000f;
+            Director(master).WaveList = [W(1, "[WEP04]")];
+            master.Manager!.RecheckWaveWeapons();
+        });
+        s.StepSeconds(PlayerNetworkController.ProtectionSeconds + 0.5f);
+        WeaponManager Rack() => (WeaponManager)victim.Manager!.playerWeaponManager!;
+        Assert.Equal(3, Rack().index);
+
+        var dead = victim.Manager!.Player;
+        victim.Do(() => Body(victim, victim)!.ICEDoDamage(1000f));
+        s.StepUntil(() => victim.Manager!.Player is { IsDestroyed: false } alive && alive != dead, "the respawn", maxFrames: 600);
+        s.StepUntil(() => victim.Manager!.playerWeaponManager is WeaponManager r && r && r.Transform.Root.GameObject == victim.Manager!.Player, "the new rack");
+        s.StepSeconds(1.5f);
+        Assert.Equal(3, Rack().index);
+        Assert.Equal("Rifle", Rack().SelectedWeapon!.weaponName);
     }
 
     [Fact]

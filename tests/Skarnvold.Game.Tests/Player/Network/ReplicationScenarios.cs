@@ -163,7 +163,6 @@ public class ReplicationScenarios
     [InlineData(GameModes.DM, SpawnBarrierRule.All)]
     [InlineData(GameModes.TDM, SpawnBarrierRule.OwnTeam)]
     [InlineData(GameModes.GunGame, SpawnBarrierRule.All)] // every player is a foe: no yard to hold, none to be shut in
-    [InlineData(GameModes.WaveSurvival, SpawnBarrierRule.None)]
     public void SpawnBarriersLetThroughPerMode(string mode, SpawnBarrierRule rule)
     {
         using var s = new Scenario();
@@ -181,6 +180,27 @@ public class ReplicationScenarios
             bool passes = rule == SpawnBarrierRule.All || (rule == SpawnBarrierRule.OwnTeam && b.Team == team);
             Assert.Equal(passes, me.ProtectionColliders.Contains(b.Collider!));
             Assert.Equal(passes, physics.GetIgnoreCollision(body, b.Collider!));
+        }
+    }
+
+    [Theory]
+    [InlineData(GameModes.TDM, true)]
+    [InlineData(GameModes.WaveSurvival, false)] // no enemy players to keep out: a shield would only stop the players' shots
+    public void SpawnShieldsStandOnlyWhereThereAreEnemyPlayersToKeepOut(string mode, bool stand)
+    {
+        using var s = new Scenario();
+        var c = Spawned(s, "Royale", mode, 1)[0];
+        s.Step(2);
+        var barriers = c.Find<MapInfo>()!.Barriers;
+        Assert.NotEmpty(barriers);
+        foreach (var b in barriers)
+        {
+            var box = b.GetComponent<BoxCollider>()!;
+            var normal = box.Size.X < box.Size.Z ? b.Transform.Right : b.Transform.Forward;
+            var from = b.Transform.Position - normal * 3f;
+            bool stopped = c.Read(() => Physics.Raycast(from, normal, out var hit, 6f, Physics.AllLayers) && hit.Collider.GameObject == b.GameObject);
+            Assert.Equal(stand, stopped);
+            Assert.Equal(stand, b.GameObject.ActiveInHierarchy);
         }
     }
 
