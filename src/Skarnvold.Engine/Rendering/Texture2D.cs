@@ -86,5 +86,19 @@ public sealed class Texture2D
         return t;
     }
 
+    /// <summary>A copy with every pixel's colour multiplied by <paramref name="tint"/> (opaque), e.g. a pattern in a cloth's colour.</summary>
+    public Texture2D Tinted(Color tint, string name)
+    {
+        var t = new Texture2D(Width, Height, name) { Filter = Filter, Wrap = Wrap };
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var p = GetPixel(x, y);
+                t.SetPixel(x, y, new Color(p.R * tint.R, p.G * tint.G, p.B * tint.B, 1f));
+            }
+        t.Apply();
+        return t;
+    }
+
     public override string ToString() => $"{Name} {Width}x{Height}";
 }

@@ -165,6 +165,14 @@ public class SinglePlayerScenarios
         Assert.NotNull(c.Click("SettingsButton"));
         s.Step(2);
         Assert.True(c.IsActive(SettingsPanel.PanelName));
+        Assert.NotNull(c.Click("QualitySettingDropdown"));
+        s.Step();
+        Assert.True(c.IsActive("Dropdown List"));
+
+        c.Tap(KeyCode.Escape);
+        s.Step(3);
+        Assert.False(c.IsActive("Dropdown List"));
+        Assert.True(c.IsActive(SettingsPanel.PanelName));
 
         c.Tap(KeyCode.Escape);
         s.Step(3);

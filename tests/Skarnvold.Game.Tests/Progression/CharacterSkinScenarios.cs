@@ -333,6 +333,17 @@ public class CharacterSkinScenarios
         // No two skins look alike on any set.
         foreach (var set in data.textureIconBone)
             Assert.Equal(set.costumePlayer.Count, set.costumePlayer.Distinct().Count());
+
+        // The ragdoll's pieces keep all three slots, and so the skin.
+        data.RPCSkin(2, default);
+        var go = world.Instantiate(world.Resources.Load(Skarnvold.Game.Content.Ragdolls.RagdollTemplates.HumanoidPath)!, body.Transform.Position, body.Transform.Rotation);
+        go.GetComponent<Skarnvold.Game.Content.Ragdolls.RagdollBody>()!.Take(body.Transform, System.Numerics.Vector3.Zero);
+        foreach (var piece in pieces)
+        {
+            var copy = go.Transform.FindDeep(piece.GameObject.Name)!.GameObject.GetComponent<MeshRenderer>()!;
+            Assert.Same(piece.Mesh, copy.Mesh);
+            Assert.Equal(piece.Materials, copy.Materials);
+        }
         Assert.Empty(world.Log.Errors);
     }
 

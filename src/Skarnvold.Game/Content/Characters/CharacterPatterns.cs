@@ -39,6 +39,26 @@ public static class CharacterPatterns
         return t;
     }
 
+    /// <summary>Square pixels in three tones from <paramref name="low"/> to 1, in the colour of <paramref name="tint"/>.</summary>
+    public static Texture2D Digital(string name, int seed, float low, Color tint)
+    {
+        const int n = 64, cell = 4;
+        var rng = new Random(seed);
+        var tones = new float[n / cell, n / cell];
+        for (int i = 0; i < n / cell; i++)
+            for (int j = 0; j < n / cell; j++)
+                tones[i, j] = low + (1f - low) * rng.Next(3) / 2f;
+        var t = new Texture2D(n, n, name);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float v = tones[x / cell, y / cell];
+                t.SetPixel(x, y, new Color(v * tint.R, v * tint.G, v * tint.B));
+            }
+        t.Apply();
+        return t;
+    }
+
     private static Texture2D MakeRags(string name, int seed)
     {
         const int n = 64;

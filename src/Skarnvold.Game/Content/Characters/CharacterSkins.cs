@@ -16,9 +16,9 @@ public static class CharacterSkins
     private static readonly Lazy<Texture2D[]> Patterns = new(() =>
     [
         Stripes("skin stripes", 8, 0.6f, 1f),
-        Digital("skin digital", 21),
+        CharacterPatterns.Digital("skin digital", 21, 0.45f, new Color(1f, 0.98f, 0.95f)),
         Stripes("skin pinstripe", 3, 0.75f, 1f),
-        Digital("skin urban", 34),
+        CharacterPatterns.Digital("skin urban", 34, 0.45f, new Color(1f, 0.98f, 0.95f)),
     ]);
 
     /// <summary>The step that gives the character its <see cref="m_CharacterData"/> with shirt and trouser sets.</summary>
@@ -101,25 +101,6 @@ public static class CharacterSkins
             {
                 float v = (x + y) / period % 2 == 0 ? light : dark;
                 t.SetPixel(x, y, new Color(v, v, v));
-            }
-        t.Apply();
-        return t;
-    }
-
-    private static Texture2D Digital(string name, int seed)
-    {
-        const int n = 64, cell = 4;
-        var rng = new Random(seed);
-        var tones = new float[n / cell, n / cell];
-        for (int i = 0; i < n / cell; i++)
-            for (int j = 0; j < n / cell; j++)
-                tones[i, j] = 0.45f + 0.55f * rng.Next(3) / 2f;
-        var t = new Texture2D(n, n, name);
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float v = tones[x / cell, y / cell];
-                t.SetPixel(x, y, new Color(v, v * 0.98f, v * 0.95f));
             }
         t.Apply();
         return t;

@@ -40,13 +40,13 @@ public static class ThreeMaterialOutfit
 
     private static readonly Lazy<Texture2D?[][]> Textures = new(() =>
     {
-        var patterns = new[] { CharacterPatterns.Weave, Digital("outfit digital", 41), Blobs("outfit woodland", 43) };
+        var patterns = new[] { CharacterPatterns.Weave, CharacterPatterns.Digital("outfit digital", 41, 0.55f, Color.White), Blobs("outfit woodland", 43) };
         var result = new Texture2D?[SetMaterials.Length][];
         for (int set = 0; set < SetMaterials.Length; set++)
         {
             result[set] = new Texture2D?[Tints[set].Length];
             for (int skin = 0; skin < Tints[set].Length; skin++)
-                result[set][skin] = Tinted($"outfit {SetMaterials[set]} {skin}", patterns[skin], Tints[set][skin]);
+                result[set][skin] = patterns[skin].Tinted(Tints[set][skin], $"outfit {SetMaterials[set]} {skin}");
         }
         return result;
     });
@@ -97,38 +97,6 @@ public static class ThreeMaterialOutfit
         go.Transform.LocalPosition = center * k;
         go.Transform.LocalScale = size * k;
         MeshRenderer.Create(go, type, m);
-    }
-
-    private static Texture2D Tinted(string name, Texture2D pattern, Color tint)
-    {
-        var t = new Texture2D(pattern.Width, pattern.Height, name);
-        for (int y = 0; y < pattern.Height; y++)
-            for (int x = 0; x < pattern.Width; x++)
-            {
-                var p = pattern.GetPixel(x, y);
-                t.SetPixel(x, y, new Color(tint.R * p.R, tint.G * p.G, tint.B * p.B, 1f));
-            }
-        t.Apply();
-        return t;
-    }
-
-    private static Texture2D Digital(string name, int seed)
-    {
-        const int n = 64, cell = 4;
-        var rng = new Random(seed);
-        var t = new Texture2D(n, n, name);
-        var tones = new float[n / cell, n / cell];
-        for (int i = 0; i < n / cell; i++)
-            for (int j = 0; j < n / cell; j++)
-                tones[i, j] = 0.55f + 0.45f * rng.Next(3) / 2f;
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float v = tones[x / cell, y / cell];
-                t.SetPixel(x, y, new Color(v, v, v));
-            }
-        t.Apply();
-        return t;
     }
 
     private static Texture2D Blobs(string name, int seed)

@@ -85,17 +85,8 @@ public static class GunAttachments
         {
             if (!Finishes.TryGetValue(key, out baked))
             {
-                var source = m.MainTexture;
-                int w = source?.Width ?? 4, h = source?.Height ?? 4;
-                baked = new Texture2D(w, h, $"finish {source?.Name ?? "plain"} {m.Color}");
-                for (int y = 0; y < h; y++)
-                    for (int x = 0; x < w; x++)
-                    {
-                        var p = source?.GetPixel(x, y) ?? Color.White;
-                        baked.SetPixel(x, y, new Color(p.R * m.Color.R, p.G * m.Color.G, p.B * m.Color.B, 1f));
-                    }
-                baked.Apply();
-                Finishes[key] = baked;
+                var source = m.MainTexture ?? Texture2D.Solid(Color.White);
+                baked = Finishes[key] = source.Tinted(m.Color, $"finish {m.MainTexture?.Name ?? "plain"} {m.Color}");
             }
         }
         m.MainTexture = baked;
