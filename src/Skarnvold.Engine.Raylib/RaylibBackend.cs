@@ -104,10 +104,15 @@ public sealed class RaylibBackend : WorldSystem
         var cpuAtStart = TimeSpan.Zero;
         var paceClock = System.Diagnostics.Stopwatch.StartNew();
         long paced = 0;
+        var frameTimes = new List<double>();
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!ShouldClose)
         {
             float dt = _settings.FixedFrameTime ?? Raylib_cs.Raylib.GetFrameTime();
             World.Step(dt);
+            long frameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (clock.IsRunning) frameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds);
+            frameStart = frameEnd;
             if (_settings.PaceFixedFrames && _settings.FixedFrameTime is float fixedDt)
             {
                 var wait = TimeSpan.FromSeconds(++paced * (double)fixedDt) - paceClock.Elapsed;
@@ -120,6 +125,7 @@ public sealed class RaylibBackend : WorldSystem
                 cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 timedFrom = FramesDrawn;
                 _camerasSeconds = _presentSeconds = 0;
+                _renderer?.Stats.ResetShadowRedraws();
             }
             if (_settings.MaxFrames is int max && FramesDrawn >= max) break;
             if (_settings.ShouldClose?.Invoke() == true) break;
@@ -128,8 +134,11 @@ public sealed class RaylibBackend : WorldSystem
         if (clock.IsRunning && timed > 0)
         {
             double ms(double sec) => sec * 1000.0 / timed;
+            frameTimes.Sort();
+            double at(double q) => frameTimes.Count == 0 ? 0 : frameTimes[Math.Clamp((int)Math.Ceiling(q * frameTimes.Count) - 1, 0, frameTimes.Count - 1)];
             World.Log.Info($"frame rate: {timed / clock.Elapsed.TotalSeconds:0.0} frames per second over {timed} frames ({LastStats}; " +
-                $"per frame {ms(clock.Elapsed.TotalSeconds):0.0} ms: cameras {ms(_camerasSeconds):0.0} ms, overlays and present {ms(_presentSeconds):0.0} ms; " +
+                $"per frame {ms(clock.Elapsed.TotalSeconds):0.0} ms (p50 {at(0.5):0.0}, p99 {at(0.99):0.0}): cameras {ms(_camerasSeconds):0.0} ms, overlays and present {ms(_presentSeconds):0.0} ms; " +
+                $"shadow map drawn in {_renderer?.Stats.ShadowRedraws ?? 0} frames; " +
                 $"processor time of all threads {ms((System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds):0.0} ms)");
         }
         if (_settings.ScreenshotPath is not null && !_screenshotTaken && ScreenshotError is null)

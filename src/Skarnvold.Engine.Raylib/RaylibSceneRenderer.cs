@@ -14,6 +14,10 @@ public sealed class RenderStats
     public int ShadowDrawCalls { get; internal set; }
     public int Particles { get; internal set; }
     public int Cameras { get; internal set; }
+    /// <summary>Frames whose shadow map was drawn again (not kept from the frame before), since the last reset.</summary>
+    public int ShadowRedraws { get; internal set; }
+
+    public void ResetShadowRedraws() => ShadowRedraws = 0;
 }
 
 /// <summary>
@@ -30,7 +34,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly Dictionary<int, (WeakReference<Engine.Mesh> Source, RlMesh[] Parts, int Version)> _meshes = new();
     private readonly List<DrawItem> _items = new();
     private readonly List<Light> _points = new();
-    private Shader _lit, _depth, _smooth;
+    private readonly Dictionary<int, LitProgram> _programs = new();
+    private bool _programFailed;
+    // Filtered shadow comparison in one tap where the GL entry points for it can be reached.
+    private readonly bool _filteredShadows = GlDirect.Available;
+    private Shader _depth, _smooth;
     private RlMaterial _litMaterial, _depthMaterial;
     private readonly Texture2D _particleTexture;
     private RenderTexture2D _shadow;
@@ -41,45 +49,31 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private bool _shadowsThisFrame;
     private bool _shadowValid;
     private int _shadowSignature;
-    private int _locUv, _locDepthBias, _locViewPos, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor;
-    private int _locWind, _locTime, _locAmbientGround, _locFill;
-    private int _locUnlit, _locFogOn, _locFogColor, _locFogParams, _locShadowOn, _locReceive, _locLightVP, _locShadowTexel, _locSmoothTexel;
+    private int _locSmoothTexel;
+    // What the camera being drawn gives every lit program, set on a program the first time it draws in that pass.
+    private int _pass;
+    private Vector3 _eye, _ambient, _ambientGround, _fill, _sunDir, _sunColor, _fogColor;
+    private Vector4 _fogParams;
+    private int _fog;
+    private int _frameLightCount;
+    private readonly Vector4[] _frameLightPos = new Vector4[Shaders.MaxPointLights];
+    // As the lit program takes them: position and one over the range.
+    private readonly Vector4[] _frameLightSend = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector3[] _frameLightColor = new Vector3[Shaders.MaxPointLights];
 
     public RaylibSceneRenderer(World world, RaylibScreen screen)
     {
         _world = world;
         _screen = screen;
-        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _smooth = Raylib_cs.Raylib.LoadShaderFromMemory(null, Shaders.SmoothFragment);
-        if (!Raylib_cs.Raylib.IsShaderValid(_lit) || !Raylib_cs.Raylib.IsShaderValid(_depth))
-            world.Log.Error("the lighting shader did not compile; drawing with the default shader");
-        _locUv = Loc("uvTransform");
-        _locDepthBias = Loc("depthBias");
-        _locViewPos = Loc("viewPos");
-        _locAmbient = Loc("ambient");
-        _locAmbientGround = Loc("ambientGround");
-        _locFill = Loc("fillColor");
-        _locWind = Loc("wind");
-        _locTime = Loc("time");
-        _locSunDir = Loc("sunDir");
-        _locSunColor = Loc("sunColor");
-        _locPointCount = Loc("pointCount");
-        _locPointPos = Loc("pointPosRange");
-        _locPointColor = Loc("pointColor");
-        _locUnlit = Loc("unlit");
-        _locFogOn = Loc("fogOn");
-        _locFogColor = Loc("fogColor");
-        _locFogParams = Loc("fogParams");
-        _locShadowOn = Loc("shadowOn");
-        _locReceive = Loc("receiveShadows");
-        _locLightVP = Loc("lightVP");
-        _locShadowTexel = Loc("shadowTexel");
-        _lit.Locs[LocMapShadow] = Loc("shadowMap");
+        if (!Compiled(_depth)) world.Log.Error("the shadow shader did not compile; shadows stay off");
         _locSmoothTexel = Raylib_cs.Raylib.GetShaderLocation(_smooth, "texel");
+        // The common variants now, so the first frames of a map do not stop to compile them.
+        foreach (var v in new[] { LitVariant.UnlitOnly, new LitVariant(false, false, 0, 0), new LitVariant(false, true, 0, 0) }) Program(v);
 
         _litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
+        _litMaterial.Shader = Program(new LitVariant(false, false, 0, 0)).Shader;
         _depthMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _particleTexture = MakeParticleTexture();
@@ -87,7 +81,23 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     public RenderStats Stats { get; } = new();
 
-    private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_lit, name);
+    private static bool Compiled(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>The compiled program of a variant, compiled the first time it is asked for.</summary>
+    private LitProgram Program(LitVariant v)
+    {
+        if (_programs.TryGetValue(v.Key, out var p)) return p;
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(v), Shaders.LitFragmentFor(v, _filteredShadows));
+        if (!Compiled(shader) && !_programFailed)
+        {
+            _programFailed = true;
+            _world.Log.Error($"the lighting shader did not compile ({v}); drawing with the default shader");
+        }
+        p = new LitProgram(shader, v);
+        if (p.ShadowMap >= 0) shader.Locs[LocMapShadow] = p.ShadowMap;
+        _programs[v.Key] = p;
+        return p;
+    }
 
     private static Texture2D MakeParticleTexture()
     {
@@ -178,8 +188,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
+                // The sky itself comes after the opaque draws, on the pixels they left.
                 ClearDepthOnly();
-                DrawSky(settings, targetW, targetH, vp);
                 break;
             case CameraClearFlags.SolidColor:
                 ClearDepthOnly();
@@ -203,6 +213,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             bool transparent = item.Material.IsTransparent;
             if (transparent && !blending)
             {
+                if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, vp, targetW, targetH, view);
                 Rlgl.DisableDepthMask();
                 blending = true;
             }
@@ -211,6 +222,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (transparent) Raylib_cs.Raylib.EndBlendMode();
         }
         if (blending) Rlgl.EnableDepthMask();
+        else if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, vp, targetW, targetH, view);
         DrawParticles(render, cam);
         End3D();
         Rlgl.Viewport(0, 0, targetW, targetH);
@@ -225,12 +237,49 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private static void DrawSky(RenderSettings settings, int targetW, int targetH, Rect vp)
+    /// <summary>
+    /// The sky's gradient on the far plane, drawn after the opaque surfaces with the depth test,
+    /// so only the pixels where the sky shows are filled (a full-screen fill costs a software
+    /// rasteriser as much as a wall).
+    /// </summary>
+    private static void DrawSky(RenderSettings settings, Rect vp, int targetW, int targetH, Matrix4x4 view)
     {
-        int x = (int)(vp.X * targetW), y = (int)(vp.Y * targetH), w = (int)(vp.Width * targetW), h = (int)(vp.Height * targetH);
-        Raylib_cs.Raylib.DrawRectangleGradientV(x, y, w, h / 2 + 1, settings.SkyTop.ToRl(), settings.SkyHorizon.ToRl());
-        var ground = settings.Fog ? settings.FogColor : settings.SkyHorizon * 0.85f;
-        Raylib_cs.Raylib.DrawRectangleGradientV(x, y + h / 2, w, h - h / 2, settings.SkyHorizon.ToRl(), ground.WithAlpha(1f).ToRl());
+        Rlgl.DrawRenderBatchActive();
+        float w = vp.Width * targetW, h = vp.Height * targetH;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // Pixels of the viewport from its top-left; z = -1 lands exactly on the far plane (depth 1).
+        Rlgl.Ortho(0, w, h, 0, -1, 1);
+        // Not pushed: a pushed model-view matrix is applied to the vertices, not to the draw.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        var top = settings.SkyTop.ToRl();
+        var horizon = settings.SkyHorizon.ToRl();
+        var ground = (settings.Fog ? settings.FogColor : settings.SkyHorizon * 0.85f).WithAlpha(1f).ToRl();
+        Rlgl.Begin((int)DrawMode.Quads);
+        SkyBand(0, h / 2 + 1, w, top, horizon);
+        SkyBand(h / 2, h, w, horizon, ground);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+    }
+
+    private static void SkyBand(float y0, float y1, float w, Raylib_cs.Color upper, Raylib_cs.Color lower)
+    {
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.Vertex3f(0, y0, -1);
+        Rlgl.Color4ub(lower.R, lower.G, lower.B, 255);
+        Rlgl.Vertex3f(0, y1, -1);
+        Rlgl.Vertex3f(w, y1, -1);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.Vertex3f(w, y0, -1);
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
@@ -258,62 +307,130 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>Takes the camera's frame values; each program gets them when it first draws in this pass.</summary>
     private void SetFrameUniforms(RenderWorld render, RenderSettings settings, Camera cam)
     {
-        var eye = cam.Transform.Position;
-        SetVec3(_locViewPos, eye);
-        SetVec3(_locAmbient, ToVec3(settings.AmbientLight));
-        SetVec3(_locAmbientGround, ToVec3(settings.AmbientGroundLight ?? settings.AmbientLight));
-        SetVec3(_locFill, ToVec3(settings.FillLight));
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locTime, _world.Time.Time, ShaderUniformDataType.Float);
+        _pass++;
+        _eye = cam.Transform.Position;
+        _ambient = ToVec3(settings.AmbientLight);
+        _ambientGround = ToVec3(settings.AmbientGroundLight ?? settings.AmbientLight);
+        _fill = ToVec3(settings.FillLight);
         var sun = render.Sun;
-        SetVec3(_locSunDir, sun is null ? Vector3.UnitY : Vector3.Normalize(sun.Direction));
-        SetVec3(_locSunColor, sun is null ? Vector3.Zero : ToVec3(sun.Color) * sun.Intensity);
+        _sunDir = sun is null ? Vector3.UnitY : Vector3.Normalize(sun.Direction);
+        _sunColor = sun is null ? Vector3.Zero : ToVec3(sun.Color) * sun.Intensity;
+        _fog = settings.Fog ? (int)settings.FogMode + 1 : 0;
+        _fogColor = ToVec3(settings.FogColor);
+        _fogParams = new Vector4((int)settings.FogMode, settings.FogDensity, settings.FogStartDistance, settings.FogEndDistance);
 
+        // The nearest lights to the eye; each draw then takes those of them that reach it.
         int maxPoints = Math.Min(Shaders.MaxPointLights, QualitySettings.For(_world).PixelLightCount);
         _points.Clear();
         foreach (var l in render.Lights)
             if (l.IsActiveAndEnabled && l.Type == LightType.Point && l.Intensity > 0f) _points.Add(l);
-        _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
-        int count = Math.Min(maxPoints, _points.Count);
+        _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _eye)));
+        _frameLightCount = Math.Min(maxPoints, _points.Count);
+        for (int i = 0; i < _frameLightCount; i++)
+        {
+            _frameLightPos[i] = new Vector4(_points[i].Transform.Position, MathF.Max(0.01f, _points[i].Range));
+            _frameLightSend[i] = new Vector4(_points[i].Transform.Position, 1f / _frameLightPos[i].W);
+            _frameLightColor[i] = ToVec3(_points[i].Color) * _points[i].Intensity;
+        }
+        if (_shadowsThisFrame) _litMaterial.Maps[1].Texture = _shadow.Depth;
+        else _litMaterial.Maps[1].Texture = default;
+    }
+
+    /// <summary>The frame's point lights whose range reaches the bounds, as a bit per light.</summary>
+    private int LightsReaching(Bounds b)
+    {
+        int mask = 0;
+        for (int i = 0; i < _frameLightCount; i++)
+        {
+            var p = _frameLightPos[i];
+            if (b.SqrDistance(new Vector3(p.X, p.Y, p.Z)) < p.W * p.W) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    private LitProgram ProgramFor(in DrawItem item, out int lights)
+    {
+        lights = 0;
+        var m = item.Material;
+        if (m.Unlit) return Program(LitVariant.UnlitOnly);
+        lights = LightsReaching(item.Bounds);
+        return Program(new LitVariant(false, _shadowsThisFrame && item.ReceiveShadows, _fog, System.Numerics.BitOperations.PopCount((uint)lights)));
+    }
+
+    private void SendFrameUniforms(LitProgram p)
+    {
+        if (p.FrameStamp == _pass) return;
+        p.FrameStamp = _pass;
+        var s = p.Shader;
+        Raylib_cs.Raylib.SetShaderValue(s, p.Time, _world.Time.Time, ShaderUniformDataType.Float);
+        if (p.Variant.Unlit) return;
+        SetVec3(s, p.ViewPos, _eye);
+        SetVec3(s, p.Ambient, _ambient);
+        SetVec3(s, p.AmbientGround, _ambientGround);
+        SetVec3(s, p.Fill, _fill);
+        SetVec3(s, p.SunDir, _sunDir);
+        SetVec3(s, p.SunColor, _sunColor);
+        if (p.Variant.Fog > 0)
+        {
+            SetVec3(s, p.FogColor, _fogColor);
+            Raylib_cs.Raylib.SetShaderValue(s, p.FogParams, _fogParams, ShaderUniformDataType.Vec4);
+        }
+        if (p.Variant.Shadows)
+        {
+            Raylib_cs.Raylib.SetShaderValueMatrix(s, p.LightVP, Matrix4x4.Transpose(_lightViewProjection));
+            if (p.ShadowTexel >= 0) Raylib_cs.Raylib.SetShaderValue(s, p.ShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
+        }
+    }
+
+    private void SendLights(LitProgram p, int lights)
+    {
+        if (p.Variant.Points == 0 || (p.LightsStamp == _pass && p.LightsMask == lights)) return;
+        p.LightsStamp = _pass;
+        p.LightsMask = lights;
         Span<Vector4> pos = stackalloc Vector4[Shaders.MaxPointLights];
         Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
-        for (int i = 0; i < count; i++)
+        int n = 0;
+        for (int i = 0; i < _frameLightCount; i++)
         {
-            pos[i] = new Vector4(_points[i].Transform.Position, MathF.Max(0.01f, _points[i].Range));
-            col[i] = ToVec3(_points[i].Color) * _points[i].Intensity;
+            if ((lights & (1 << i)) == 0) continue;
+            pos[n] = _frameLightSend[i];
+            col[n] = _frameLightColor[i];
+            n++;
         }
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locPointCount, count, ShaderUniformDataType.Int);
-        Raylib_cs.Raylib.SetShaderValueV(_lit, _locPointPos, pos, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-        Raylib_cs.Raylib.SetShaderValueV(_lit, _locPointColor, col, ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
-
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locFogOn, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
-        SetVec3(_locFogColor, ToVec3(settings.FogColor));
-        var fogParams = new Vector4((int)settings.FogMode, settings.FogDensity, settings.FogStartDistance, settings.FogEndDistance);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locFogParams, fogParams, ShaderUniformDataType.Vec4);
-
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locShadowOn, _shadowsThisFrame ? 1 : 0, ShaderUniformDataType.Int);
-        if (_shadowsThisFrame)
-        {
-            Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(_lightViewProjection));
-            Raylib_cs.Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
-            _litMaterial.Maps[1].Texture = _shadow.Depth;
-        }
-        else _litMaterial.Maps[1].Texture = default;
+        Raylib_cs.Raylib.SetShaderValueV(p.Shader, p.PointPos, pos[..n], ShaderUniformDataType.Vec4, n);
+        Raylib_cs.Raylib.SetShaderValueV(p.Shader, p.PointColor, col[..n], ShaderUniformDataType.Vec3, n);
     }
 
     private void DrawItem(in DrawItem item)
     {
         var m = item.Material;
+        var prog = ProgramFor(item, out int lights);
+        SendFrameUniforms(prog);
+        SendLights(prog, lights);
+        _litMaterial.Shader = prog.Shader;
         var tex = m.MainTexture is null ? DefaultTexture() : _screen.Upload(m.MainTexture);
         _litMaterial.Maps[0].Texture = tex;
         _litMaterial.Maps[0].Color = m.Color.ToRl();
         var uv = new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locUnlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locWind, m.Wind, ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locReceive, item.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locDepthBias, item.DepthOffset * 0.0004f, ShaderUniformDataType.Float);
+        if (uv != prog.LastUv)
+        {
+            prog.LastUv = uv;
+            Raylib_cs.Raylib.SetShaderValue(prog.Shader, prog.Uv, uv, ShaderUniformDataType.Vec4);
+        }
+        if (m.Wind != prog.LastWind)
+        {
+            prog.LastWind = m.Wind;
+            Raylib_cs.Raylib.SetShaderValue(prog.Shader, prog.Wind, m.Wind, ShaderUniformDataType.Float);
+        }
+        float bias = item.DepthOffset * 0.0004f;
+        if (bias != prog.LastDepthBias)
+        {
+            prog.LastDepthBias = bias;
+            Raylib_cs.Raylib.SetShaderValue(prog.Shader, prog.DepthBias, bias, ShaderUniformDataType.Float);
+        }
         var transform = Matrix4x4.Transpose(item.World);
         foreach (var part in Gpu(item.Mesh))
         {
@@ -332,7 +449,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _shadowsThisFrame = false;
         var quality = QualitySettings.For(_world);
         var sun = render.Sun;
-        if (!quality.ShadowsActive || sun is null || sun.Shadows == LightShadows.None || !Raylib_cs.Raylib.IsShaderValid(_depth)) return;
+        if (!quality.ShadowsActive || sun is null || sun.Shadows == LightShadows.None || !Compiled(_depth)) return;
         var view = render.MainCamera ?? cameras[0];
         int size = quality.Current.ShadowMapSize;
         if (!EnsureShadowTarget(size)) return;
@@ -377,6 +494,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _shadowSignature = sig;
         _shadowValid = true;
 
+        Stats.ShadowRedraws++;
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginTextureMode(_shadow);
         Rlgl.Viewport(0, 0, size, size);
@@ -408,6 +526,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
+        if (ok && _filteredShadows) GlDirect.UseAsShadowComparison(depth);
         if (!ok)
         {
             Rlgl.UnloadFramebuffer(fbo);
@@ -580,7 +699,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private static void MemoryMarshalCopy<T>(T[] from, Span<T> to) => from.AsSpan().CopyTo(to);
 
-    private void SetVec3(int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
     private static Vector3 ToVec3(Color c) => new(c.R, c.G, c.B);
 
@@ -591,7 +710,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _meshes.Clear();
         FreeShadowTarget();
         if (_scene.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_scene);
-        Raylib_cs.Raylib.UnloadShader(_lit);
+        foreach (var p in _programs.Values) Raylib_cs.Raylib.UnloadShader(p.Shader);
+        _programs.Clear();
         Raylib_cs.Raylib.UnloadShader(_depth);
         Raylib_cs.Raylib.UnloadShader(_smooth);
     }

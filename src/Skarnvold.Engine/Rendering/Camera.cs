@@ -114,17 +114,15 @@ public sealed class Camera : Component
         return new Ray(origin, Vector3.Normalize(far - Transform.Position));
     }
 
-    /// <summary>The view volume; the same object while the camera neither moves nor changes its projection.</summary>
+    /// <summary>The view volume: the camera's own, brought up to date in place when it moves (copy the planes to keep them).</summary>
     public Frustum Frustum
     {
         get
         {
             var vp = ViewProjectionMatrix;
-            if (_frustum is null || vp != _frustumOf)
-            {
-                _frustum = Frustum.FromViewProjection(vp);
-                _frustumOf = vp;
-            }
+            if (_frustum is null) _frustum = Frustum.FromViewProjection(vp);
+            else if (vp != _frustumOf) _frustum.Set(vp);
+            _frustumOf = vp;
             return _frustum;
         }
     }

@@ -20,12 +20,27 @@ public sealed class Frustum
     /// <summary>Planes of a clip-space volume −w ≤ x, y, z ≤ w for a row-vector view-projection matrix.</summary>
     public static Frustum FromViewProjection(Matrix4x4 m)
     {
+        var planes = new FrustumPlane[6];
+        Fill(m, planes);
+        return new Frustum(planes);
+    }
+
+    /// <summary>Makes these the planes of another view-projection matrix, in place (a camera's frustum as it moves).</summary>
+    internal void Set(Matrix4x4 m) => Fill(m, Planes);
+
+    private static void Fill(Matrix4x4 m, FrustumPlane[] planes)
+    {
         // Clip coordinates are p·column; column j of the matrix gives each clip component.
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        return new Frustum([Make(c4 + c1), Make(c4 - c1), Make(c4 + c2), Make(c4 - c2), Make(c4 + c3), Make(c4 - c3)]);
+        planes[0] = Make(c4 + c1);
+        planes[1] = Make(c4 - c1);
+        planes[2] = Make(c4 + c2);
+        planes[3] = Make(c4 - c2);
+        planes[4] = Make(c4 + c3);
+        planes[5] = Make(c4 - c3);
     }
 
     private static FrustumPlane Make(Vector4 v)

@@ -218,7 +218,7 @@ public sealed class MultiplayerWaveManager : Component, IInRoomCallbacks
     }
 
     /// <summary>A buffered call replayed to a player who joined after it was made.</summary>
-    private bool Stale(NetMessageInfo info) => Net is { } net && info.Sender is { IsLocal: false } && net.Time - info.Timestamp > 2.0;
+    private bool Stale(NetMessageInfo info) => Net is { } net && info.Sender is not { IsLocal: true } && net.Time - info.Timestamp > 2.0;
 
     // ------------------------------------------------------------------ every frame
 
@@ -333,6 +333,7 @@ public sealed class MultiplayerWaveManager : Component, IInRoomCallbacks
             bot = net.InstantiateRoomObject(template.Path ?? template.Name, point.Position, Quaternion.Identity, 0);
         else Log.Warning($"survival wave {currentWave}: no bot template named \"{entry.templateName}\"; its bots are skipped");
         if (bot is not null) aiAlive.Add(bot);
+        else if (entry.botTemplate is not null) Log.Warning($"survival wave {currentWave}: \"{entry.templateName}\" could not be made; counted as spawned");
         // A template that cannot be made counts as spawned, so the wave still ends.
         entry.numberToSpawn = bot is null && entry.botTemplate is null ? 0 : entry.numberToSpawn - 1;
         wave.spawnPoints.RemoveAt(pointIndex);

@@ -285,7 +285,8 @@ public sealed class ConnectMenu : Component, IConnectionCallbacks, ILobbyCallbac
     public void OnJoinedRoom()
     {
         var net = Net;
-        Log.Info("Joined room: " + (Ui?.GetRoomName() ?? ""));
+        // The room really joined: from the list or by quick play it is not the form's name.
+        Log.Info("Joined room: " + (net?.Room?.Name ?? Ui?.GetRoomName() ?? ""));
         connectingToRoom = true;
         // Held at once: whatever the room sends after the join belongs to the map scene.
         if (net is not null) net.IsMessageQueueRunning = false;

@@ -81,8 +81,10 @@ public static class GameModes
         new()
         {
             Name = Survival,
-            // Everyone plays on team 1: the director brings the dead back there after each wave.
+            // Everyone plays on team 1 against the waves (the director brings the dead back there),
+            // so, as in the other mode of humans against bots, team mates' shots spare each other.
             Teams = [TeamTitles.Team1],
+            SparesTeamMates = true,
             RanksAlways = true,
             BotsAllowed = false,
             // Its bot count is per player, as in "Wave Survival", and the last wave, not a kill count, ends it.

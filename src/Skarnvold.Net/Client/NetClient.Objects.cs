@@ -155,18 +155,33 @@ public sealed partial class NetClient
         }
         // Sent before the local run: what that run sends (a destroy of this very view, say) must
         // reach the server after the call, or the server drops the call for a view already gone.
-        Send(new CallMsg(view.ViewId, target, player?.ActorNumber ?? 0, method, ToWireArgs(args)));
+        SendCallMessage(view.ViewId, target, player?.ActorNumber ?? 0, method, args);
         if (target.RunsLocallyAtOnce()) RpcInvoker.Invoke(view, method, CopyArgs(args), info, Resolver, Log);
     }
 
-    private static object?[] CopyArgs(object?[] args) => (object?[])args.Clone();
-
-    private static object?[] ToWireArgs(object?[] args)
+    /// <summary>Sends a call as a <see cref="CallMsg"/> of the same values would go (players by actor number), without building one.</summary>
+    private void SendCallMessage(int viewId, CallTarget target, int targetActor, string method, object?[] args)
     {
-        var a = new object?[args.Length];
-        for (int i = 0; i < a.Length; i++) a[i] = args[i] is NetPlayer p ? new ActorRef(p.ActorNumber) : args[i];
-        return a;
+        if (_transport is null) return;
+        _writer.Reset();
+        _writer.Put((byte)MessageType.Call);
+        _writer.Put(viewId);
+        _writer.Put((byte)target);
+        _writer.Put(targetActor);
+        try
+        {
+            _writer.PutString(method);
+            _writer.PutValues(args);
+        }
+        catch (ProtocolException e)
+        {
+            Log.Error($"cannot send {MessageType.Call}: {e.Message}");
+            return;
+        }
+        SendWritten(MessageType.Call, Delivery.ReliableOrdered);
     }
+
+    private static object?[] CopyArgs(object?[] args) => (object?[])args.Clone();
 
     internal NetPlayer? ResolvePlayer(int actor) => _room?.GetPlayer(actor);
 

@@ -65,6 +65,8 @@ public class SurvivalScenarios
         // The wave's start: everyone is put into team 1, the announcement shows, and bots come.
         s.StepUntil(() => p.All(c => Popup(c) == shipped[0].Message), "the first wave's announcement on both", 900);
         s.StepUntil(() => p.All(c => c.Manager!.Player is not null), "both players brought in");
+        // Both on team 1, each spares the other.
+        s.StepUntil(() => p.All(c => c.FindAll<Skarnvold.Game.Player.Damage.PlayerDamage>().Count(d => d.disableDamage) == 1), "team mates spared on both");
         int wave1 = shipped[0].Bots.Sum(b => b.Count);
         int cap = 2 * 2;
         s.StepUntil(() => p.All(c => Bots(c) == Math.Min(cap, wave1)), "the room's bots on both clients");

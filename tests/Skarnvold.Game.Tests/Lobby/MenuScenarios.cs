@@ -171,6 +171,8 @@ public class MenuScenarios
         s.StepUntil(() => c.SceneName == "Royale" && c.Manager is not null, "the Royale map");
         Assert.True(s.Frames - joined >= 59, $"the map loaded {s.Frames - joined} frames after the join");
         Assert.True(c.Logged("Loading complete:Royale"));
+        // The line names the room joined, not the creation form's suggested name.
+        Assert.True(c.Logged("Joined room: " + room), "the join line names " + room);
         s.StepUntil(() => c.Read(() => RoomMultiplayerMenu.AllowedWeapons) == "[WEP07]", "the host's call delivered in the map");
         Assert.True(c.Net.IsMessageQueueRunning);
 

@@ -28,6 +28,7 @@ public class DamageRulesTests
     [Theory]
     [InlineData(GameModes.TDM, Teams.Team1Name, Teams.Team1Name, true)]
     [InlineData(GameModes.YouVsBots, Teams.Team2Name, Teams.Team2Name, true)]
+    [InlineData(GameModes.Survival, Teams.Team1Name, Teams.Team1Name, true)]
     [InlineData(GameModes.TDM, Teams.Team1Name, Teams.Team2Name, false)]
     [InlineData(GameModes.DM, Teams.Team1Name, Teams.Team1Name, false)]
     [InlineData(GameModes.GunGame, Teams.Team1Name, Teams.Team1Name, false)]
