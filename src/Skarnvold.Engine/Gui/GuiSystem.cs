@@ -75,11 +75,11 @@ public sealed class GuiSystem : WorldSystem
     private GuiPass ReusedPass(GuiEvent e, int expectedOps)
     {
         if (_sparePasses.Count == 0) return new GuiPass(e.Type, e, expectedOps);
-        // The repaint pass comes back as the repaint pass, so its steps list keeps its size.
+        // The repaint pass comes back as the repaint pass (its steps list keeps its size), the others as others.
+        bool repaint = e.Type == EventType.Repaint;
         int at = _sparePasses.Count - 1;
-        if (e.Type == EventType.Repaint)
-            for (int i = at; i >= 0; i--)
-                if (_sparePasses[i].Type == EventType.Repaint) { at = i; break; }
+        for (int i = at; i >= 0; i--)
+            if ((_sparePasses[i].Type == EventType.Repaint) == repaint) { at = i; break; }
         var pass = _sparePasses[at];
         _sparePasses.RemoveAt(at);
         pass.Reset(e.Type, e);
