@@ -38,10 +38,16 @@ public sealed class UdpServerTransport : IServerTransport
     /// Far below the sender's resend delay (25 ms and more), so nothing is sent twice.
     /// </summary>
     public const double AckDelayMs = 5;
-    private readonly List<System.Net.Sockets.Socket> _waitList = new(2);
+    /// <summary>Receive buffer asked for in calling-thread mode (the system may cap it, see net.core.rmem_max).</summary>
+    public const int ReceiveBufferBytes = 8 * 1024 * 1024;
+    private readonly List<Socket> _waitList = new(2);
     private long _lastFullUpdate;
 
-    /// <summary>The manager with its sockets in reach, so the calling thread can sleep on them.</summary>
+    /// <summary>
+    /// The manager with its sockets in reach, so the calling thread can sleep on them. The IPv6 one is
+    /// the library's private field; without it (another library version) an IPv6 packet waits for the
+    /// next tick, at most a millisecond.
+    /// </summary>
     private sealed class Manager(INetEventListener listener) : NetManager(listener)
     {
         private static readonly System.Reflection.FieldInfo? V6Field =
@@ -106,8 +112,12 @@ public sealed class UdpServerTransport : IServerTransport
             MaxFragmentsCount = (ushort)settings.MaxFragments,
             UnsyncedEvents = threading == UdpServerThreading.LibraryThread,
             AutoRecycle = true,
-            // Everything waiting is read in one pass, so one flush answers it all.
-            MaxPacketPerManualReceive = 0,
+            // A pass reads what is waiting, up to this many, and one flush answers it all: large enough
+            // that a backlog (after the machine stalled the thread) is worked off in big passes whose
+            // answers share datagrams (at 256, 800 clients on a busy machine sent more datagrams, drew
+            // more acknowledgements and fell behind), small enough that what they hold stays within
+            // the packet pool.
+            MaxPacketPerManualReceive = 1024,
             // Room for the packets of a busy server's peers (the library's 1,000 overflowed, and every
             // packet past it was made anew).
             PacketPoolSize = 8192,
@@ -146,6 +156,13 @@ public sealed class UdpServerTransport : IServerTransport
             ? _manager.StartInManualMode(_bind, IPAddress.IPv6Any, _port)
             : _manager.Start(_bind, IPAddress.IPv6Any, _port);
         if (!started) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        if (_threading == UdpServerThreading.CallingThread)
+        {
+            // The one thread also handles and answers; while it does, the socket holds what arrives.
+            // The library's 1 MB lasts about 20 ms at 800 clients, less than a busy machine can stall a thread.
+            foreach (var socket in new[] { _manager.V4, _manager.V6 })
+                if (socket is not null) socket.ReceiveBufferSize = ReceiveBufferBytes;
+        }
         _lastFullUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
