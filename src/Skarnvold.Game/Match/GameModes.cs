@@ -61,6 +61,8 @@ public static class GameModes
             Teams = [TeamTitles.Team1, TeamTitles.TeamZombies],
             Join = JoinBalance.Balanced,
             Win = WinRule.Teams,
+            // Two sides, as in "TDM": each leaves its own yard, and the other side's shots stop at it.
+            SpawnBarriers = SpawnBarrierRule.OwnTeam,
             ScoreLines = [1, 2, 3], ScorePanels = [1, 3],
             Music = MusicFamily.Zombie,
             SurvivalBotList = true,

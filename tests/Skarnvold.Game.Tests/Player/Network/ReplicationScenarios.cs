@@ -160,24 +160,27 @@ public class ReplicationScenarios
     }
 
     [Theory]
-    [InlineData(GameModes.DM, SpawnBarrierRule.All)]
-    [InlineData(GameModes.TDM, SpawnBarrierRule.OwnTeam)]
-    [InlineData(GameModes.GunGame, SpawnBarrierRule.All)] // every player is a foe: no yard to hold, none to be shut in
-    public void SpawnBarriersLetThroughPerMode(string mode, SpawnBarrierRule rule)
+    [InlineData(GameModes.DM, SpawnBarrierRule.All, 2)]
+    [InlineData(GameModes.TDM, SpawnBarrierRule.OwnTeam, 2)]
+    [InlineData(GameModes.GunGame, SpawnBarrierRule.All, 2)] // every player is a foe: no yard to hold, none to be shut in
+    [InlineData(GameModes.Zombies, SpawnBarrierRule.OwnTeam, 1)] // two sides, as in TDM
+    [InlineData(GameModes.Zombies, SpawnBarrierRule.OwnTeam, 3)]
+    public void SpawnBarriersLetThroughPerMode(string mode, SpawnBarrierRule rule, int team)
     {
         using var s = new Scenario();
         s.ExpectError("Gun Game without a Gun Game controller");
-        var c = Spawned(s, "Royale", mode, 2)[0];
+        var c = Spawned(s, "Royale", mode, team)[0];
         s.Step(2);
         var me = Net(c, c)!;
         var body = me.GetComponent<CharacterController>()!;
         var barriers = c.FindAll<SpawnBarrierVolume>();
         Assert.True(barriers.Select(b => b.Team).Distinct().Count() >= 2, "the map has barriers of both teams");
-        string team = (string)c.MyProp(PlayerProperties.TeamName)!;
+        string myTeam = (string)c.MyProp(PlayerProperties.TeamName)!;
         var physics = c.World.GetSystem<PhysicsWorld>()!;
+        Assert.Contains(barriers, b => b.Team == myTeam);
         foreach (var b in barriers)
         {
-            bool passes = rule == SpawnBarrierRule.All || (rule == SpawnBarrierRule.OwnTeam && b.Team == team);
+            bool passes = rule == SpawnBarrierRule.All || (rule == SpawnBarrierRule.OwnTeam && b.Team == myTeam);
             Assert.Equal(passes, me.ProtectionColliders.Contains(b.Collider!));
             Assert.Equal(passes, physics.GetIgnoreCollision(body, b.Collider!));
         }
