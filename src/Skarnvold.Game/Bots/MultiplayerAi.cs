@@ -271,15 +271,18 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
 
     private float DistanceTo(GameObject go) => Vector3.Distance(Transform.Position, go.Transform.Position);
 
-    private void FacePath()
+    private void FacePath() => FaceTowards(navMeshAgent!.SteeringTarget);
+
+    /// <summary>Turns the bot about the vertical axis towards a point, at the agent's angular speed.</summary>
+    private void FaceTowards(Vector3 point)
     {
-        var agent = navMeshAgent!;
-        var to = agent.SteeringTarget - Transform.Position;
+        var to = point - Transform.Position;
+        to.Y = 0f;
         if (to.LengthSquared() < 1e-10f) return;
         var look = EulerMath.LookRotation(to, Vector3.UnitY);
         // About the vertical axis only.
         look = Quaternion.Normalize(new Quaternion(0f, look.Y, 0f, look.W));
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, Math.Clamp(agent.AngularSpeed * Time.DeltaTime, 0f, 1f));
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, Math.Clamp(navMeshAgent!.AngularSpeed * Time.DeltaTime, 0f, 1f));
     }
 
     private void MoveTo(Vector3 target)
@@ -388,6 +391,9 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
             AggroSound();
             return;
         }
+        // In reach the path has run out and points nowhere: a target that stepped round the bot
+        // would be struck with its back turned, or never pass a gun bot's facing test.
+        FaceTowards(target.Transform.Position);
         if (!usesGuns)
         {
             StopAgent();

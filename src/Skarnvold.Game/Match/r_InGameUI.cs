@@ -31,7 +31,11 @@ public sealed class r_InGameUI : Component
         bool counted = playing && net is not null && net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.Kills, out kills) && kills is not null;
         // Each physics step: the line is made again only when a figure changes.
         if (_shown is not null && ReferenceEquals(m_KillsTargetText!.Value, _shown) && Equals(_shownKills, counted ? kills : null) && Equals(_shownTarget, target)) return;
-        m_KillsTargetText!.Value = counted ? "Kills (" + kills + "/" + target + ")" : "Kills (0 / " + target + ")";
+        // A target that is never reached (a wave room's 9999999) is no goal to show: the count alone.
+        if (target is int never && never >= RoomProperties.WaveRoundKills)
+            m_KillsTargetText!.Value = "Kills (" + (counted ? kills : 0) + ")";
+        else
+            m_KillsTargetText!.Value = counted ? "Kills (" + kills + "/" + target + ")" : "Kills (0 / " + target + ")";
         (_shown, _shownKills, _shownTarget) = (m_KillsTargetText.Value, counted ? kills : null, target);
     }
 

@@ -153,8 +153,10 @@ public sealed partial class NetClient
             if (player is null) { Log.Error($"remote call \"{method}\": no target player"); return; }
             if (player.IsLocal) { RpcInvoker.Invoke(view, method, CopyArgs(args), info, Resolver, Log); return; }
         }
-        if (target.RunsLocallyAtOnce()) RpcInvoker.Invoke(view, method, CopyArgs(args), info, Resolver, Log);
+        // Sent before the local run: what that run sends (a destroy of this very view, say) must
+        // reach the server after the call, or the server drops the call for a view already gone.
         SendCallMessage(view.ViewId, target, player?.ActorNumber ?? 0, method, args);
+        if (target.RunsLocallyAtOnce()) RpcInvoker.Invoke(view, method, CopyArgs(args), info, Resolver, Log);
     }
 
     /// <summary>Sends a call as a <see cref="CallMsg"/> of the same values would go (players by actor number), without building one.</summary>

@@ -93,6 +93,24 @@ public class BotBrainScenarios
         Assert.Equal(afterFirst, f.Health.currentHp);
     }
 
+    /// <summary>A player in a zombie's reach steps round to its back: the blows must come face to face.</summary>
+    [Theory]
+    [InlineData(BotTemplates.Walker)]
+    [InlineData(BotTemplates.Runner)]
+    public void AMeleeBotTurnsToAPlayerThatStepsRoundItInReach(string kind)
+    {
+        using var f = new BotField();
+        var bot = f.Spawn(kind, BotField.Home + new Vector3(0, 0, 8f), b => b.patrols = false);
+        // In front of the bot (it faces −Z) and in its reach: it stops and swings.
+        f.PlaceAt(bot.Transform.Position + new Vector3(0, 0, -1.2f));
+        f.S.StepUntil(() => bot.isAttacking, "the first swing");
+        f.PlaceAt(bot.Transform.Position + new Vector3(0, 0, 1.2f));
+        f.S.StepUntil(() => bot.FacingTest(f.Player), "the bot facing the player behind it", maxFrames: 60);
+        float hp = f.Health.currentHp;
+        f.S.StepUntil(() => f.Health.currentHp < hp, "a blow after the turn", maxFrames: 600);
+        Assert.True(bot.FacingTest(f.Player));
+    }
+
     [Fact]
     public void AGunBotBehindAWallClosesInAndOnceItSeesThePlayerHoldsItsRangeAndShoots()
     {

@@ -106,6 +106,24 @@ public class BotPopulationScenarios
     }
 
     [Fact]
+    public void ABotItsOwnerKillsDiesOnEveryCopyAndTheServerKeepsTheKillingHit()
+    {
+        using var s = new Scenario { Bots = 1 };
+        var p = s.Match("Royale", GameModes.DM, 2);
+        var (owner, other) = (p[0], p[1]);
+        s.StepUntil(() => Bots(other).Length == 1 && Listed(other) == 1, "the bot on the second client");
+        var deaths = new List<int>();
+        other.Do(() => MultiplayerAi.Killed += (bot, killer) => deaths.Add(killer?.ActorNumber ?? 0));
+
+        // The owner's copy runs the death at once and removes the bot; the hit must still reach the others.
+        owner.Do(() => Bots(owner)[0].DamageAI(1000f, owner.Me));
+        s.StepUntil(() => other.FindAll<randomTexture>().Count(r => r.isRagdoll) == 1, "the ragdoll on the second client");
+        s.Step(10);
+        Assert.Equal([owner.Actor], deaths);
+        Assert.DoesNotContain(s.ServerLog.Captured, l => l.Text.Contains("call \"ApplyDamage\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AMasterThatHandsOverStaysAndFollowsTheBotsItRanBefore()
     {
         using var s = new Scenario { Bots = 1 };

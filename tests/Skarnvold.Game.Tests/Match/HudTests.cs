@@ -164,6 +164,21 @@ public class HudScenarios
     }
 
     [Fact]
+    public void AWaveRoomsUnreachableTargetIsNotShownOnlyTheCount()
+    {
+        using var s = new Scenario(TestYard.Register);
+        var a = s.AddClient();
+        s.EnterMatch(a, TestYard.Name, GameModes.WaveSurvival);
+        s.Step(3);
+        Assert.Equal(RoomProperties.WaveRoundKills, a.Room!.CustomProperties[RoomProperties.RoundKills]);
+        Assert.Equal("Kills (0)", a.TextOf("KillsTargetText"));
+        a.Click("JoinTeam1Button");
+        a.Do(() => a.Net.LocalPlayer.SetCustomProperties(new PropertyTable { { PlayerProperties.Kills, 7 } }));
+        s.Step(3);
+        Assert.Equal("Kills (7)", a.TextOf("KillsTargetText"));
+    }
+
+    [Fact]
     public void TheKillCountStaysWhileThePlayerIsDeadAndWaitingToSpawn()
     {
         // The shipped map and character: the yard's stand-in has no body to lose.
