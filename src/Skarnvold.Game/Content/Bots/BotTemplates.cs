@@ -375,6 +375,6 @@ public static class BotTemplates
         Extras(body, kind, kind.Look.Height / 1.8f);
         root.AddComponent<RagdollBody>();
         AddSkin(root, body.Bones, kind, ragdoll: true);
-        root.AddComponent<BotCorpse>();
+        root.AddComponent<Corpse>();
     }
 }

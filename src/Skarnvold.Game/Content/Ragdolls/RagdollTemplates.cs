@@ -52,5 +52,6 @@ public static class RagdollTemplates
         var controller = root.AddComponent<RagdollController>();
         controller.cam = cam;
         controller.timer = RespawnSeconds;
+        root.AddComponent<Corpse>();
     }
 }

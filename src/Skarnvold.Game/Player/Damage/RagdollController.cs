@@ -10,7 +10,7 @@ namespace Skarnvold.Game.Player.Damage;
 /// <summary>
 /// On a dead player's ragdoll. The owner's ragdoll shows its camera and the countdown, then
 /// respawns the local player in its team; on every other client the camera goes at once. The body
-/// freezes where it lies and stays in the scene.
+/// freezes where it lies until its <see cref="Content.Ragdolls.Corpse"/> removes it.
 /// </summary>
 public sealed class RagdollController : Component
 {
