@@ -212,7 +212,8 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
     /// <summary>A hit found on this client by the local player's shot or blast.</summary>
     public void DamageAI(float damage, NetPlayer? player)
     {
-        _view?.Rpc(nameof(ApplyDamage), CallTarget.AllBuffered, damage, player);
+        // Through the server, so every client applies the hits in one order and sees the same killing blow.
+        _view?.Rpc(nameof(ApplyDamage), CallTarget.AllBufferedViaServer, damage, player);
         var marker = Manager?.HitMarker;
         if (marker is not null && marker) marker.GameObject.SetActive(true);
     }
@@ -695,6 +696,8 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
 
     private void TakeDamage(float damage, NetPlayer? player)
     {
+        // Hits still in flight at the death must not change who killed the bot.
+        if (IsDead) return;
         LastHitter = player;
         health -= damage;
         if (health > 0f && Owned && health - damage > 0f) StartCoroutine(HitReaction());

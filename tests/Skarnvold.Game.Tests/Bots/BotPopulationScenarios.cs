@@ -49,6 +49,8 @@ public class BotPopulationScenarios
         s.StepUntil(() => Live(a) == 2, "two bots");
         var victim = Bots(a)[0];
         a.Do(() => victim.DamageAI(1000f, a.Me));
+        // The hit comes back through the server.
+        s.StepUntil(() => victim.IsDead, "the bot's death");
         // The death asks for the replacement in the same frame; it is made and hidden at once.
         Assert.Equal(2, a.Read(() => a.Manager!.LiveBots.Count(x => x)));
         var hidden = a.Read(() => a.Manager!.LiveBots.Last());
