@@ -108,6 +108,10 @@ public sealed class m_Rating : Component
     /// <summary>The store page; empty takes the setting.</summary>
     public string gameLink = "";
     public GameObject? ratingPannel;
+    /// <summary>Prompts that come first: the invitation waits until none of them is shown, so one card asks at a time.</summary>
+    public List<GameObject> showAfter = new();
+
+    private bool _pending;
 
     protected override void Start()
     {
@@ -115,9 +119,23 @@ public sealed class m_Rating : Component
         if (!store.HasKey(Key))
         {
             store.SetInt(Key, 1);
-            ratingPannel?.SetActive(true);
+            _pending = true;
+            ShowWhenFree();
         }
         else if (store.GetInt(Key) == 0) ratingPannel?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (_pending) ShowWhenFree();
+    }
+
+    private void ShowWhenFree()
+    {
+        foreach (var first in showAfter)
+            if (first && first.ActiveInHierarchy) return;
+        _pending = false;
+        ratingPannel?.SetActive(true);
     }
 
     public void OkRateNow()

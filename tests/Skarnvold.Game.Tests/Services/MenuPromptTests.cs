@@ -178,6 +178,13 @@ public sealed class MenuPromptTests : IDisposable
         using (var first = new Run(Profile))
         {
             first.World.Store.SetString(ServiceLinks.StorePageKey, "https://store.example.net/skarnvold");
+            // One card asks at a time: the invitation waits for the privacy and consent answers.
+            Assert.True(first.Shown(ServicesSection.PrivacyName) && first.Shown(ServicesSection.ConsentName));
+            Assert.False(first.Shown(ServicesSection.RatingName));
+            first.Press("PrivacyAccept");
+            Assert.False(first.Shown(ServicesSection.RatingName));
+            first.Press("ConsentRandom");
+            first.Steps(1);
             Assert.True(first.Shown(ServicesSection.RatingName));
             first.Press(answer);
             Assert.False(first.Shown(ServicesSection.RatingName));

@@ -38,8 +38,11 @@ public static class ServicesSection
             ("ConsentPolicyBtn", "Policy", consent.PrivacyPolicy));
 
         var rating = layer.AddComponent<m_Rating>();
-        var ratingCard = Card(rect, RatingName, new Vector2(560, 570), new Vector2(324, 84), "Enjoying Skarnvold? Rate it on its store page.", rows: true);
+        // In the privacy card's place along the bottom, once the first-start cards are answered: over the form it hid the Create button.
+        var ratingCard = Card(rect, RatingName, new Vector2(648, 662), new Vector2(608, 52), "Enjoying Skarnvold? Rate it on its store page.");
         rating.ratingPannel = ratingCard.GameObject;
+        rating.showAfter.Add(privacyCard.GameObject);
+        rating.showAfter.Add(consentCard.GameObject);
         CardButtons(ratingCard, ("RateNow", "Rate now", rating.OkRateNow), ("RateLater", "Later", rating.OkAskLater), ("RateNever", "Never ask", rating.OkNeverAsk));
         // Shown by the rating prompt on the first start only.
         ratingCard.GameObject.SetActive(false);
