@@ -468,8 +468,11 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
     /// <summary>Height above the bot's feet that its own sight starts from.</summary>
     public const float ChestHeight = 1.35f;
 
-    /// <summary>Bots see and shoot past each other and through trigger volumes, never through the map.</summary>
-    private static int SightMask => ~((1 << LayerMask.IgnoreRaycast) | (1 << BotLayer));
+    /// <summary>
+    /// Bots see and shoot past each other and through trigger volumes, never through the map; and,
+    /// since they walk through spawn barriers, through those too.
+    /// </summary>
+    private static int SightMask => ~((1 << LayerMask.IgnoreRaycast) | (1 << BotLayer) | (1 << Content.Maps.MapNames.BarrierLayer));
 
     public const int BotLayer = 10;
 

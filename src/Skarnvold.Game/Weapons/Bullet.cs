@@ -47,7 +47,7 @@ public sealed class Bullet : Component
         newPos += velocity * Time.DeltaTime;
         var d = newPos - oldPos;
         float length = d.Length();
-        if (length > 0f && Physics.Raycast(oldPos, d / length, out var hit, length, Physics.AllLayers))
+        if (length > 0f && HitRules.Raycast(oldPos, d / length, out var hit, length, firedByAi))
             Resolve(hit);
         oldPos = Transform.Position;
         Transform.Position = newPos;

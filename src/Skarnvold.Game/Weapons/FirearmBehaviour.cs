@@ -167,7 +167,7 @@ public abstract class FirearmBehaviour : Component, IFirearmAim
         var cam = Camera.Main;
         if (cam is null || motor is null) return false;
         var t = cam.Transform;
-        return Physics.Raycast(t.Position, t.Forward, out var hit, float.PositiveInfinity, Physics.AllLayers)
+        return HitRules.Raycast(t.Position, t.Forward, out var hit, float.PositiveInfinity, firedByAi: false)
                && motor.tagsToShoot.Contains(hit.Collider.GameObject.Tag)
                && IsFoe(hit.Collider.GameObject);
     }
@@ -309,7 +309,7 @@ public abstract class FirearmBehaviour : Component, IFirearmAim
     {
         var cam = mainCameraT ?? Camera.Main?.Transform;
         if (cam is null) return firePoint is null ? Transform.Position + Transform.Forward * CenterMissDistance : firePoint.Position + firePoint.Forward * CenterMissDistance;
-        if (Physics.Raycast(cam.Position, cam.Forward, out var hit, CenterRayLength, Physics.AllLayers)) return hit.Point;
+        if (HitRules.Raycast(cam.Position, cam.Forward, out var hit, CenterRayLength, firedByAi: false)) return hit.Point;
         return cam.Position + cam.Forward * CenterMissDistance;
     }
 

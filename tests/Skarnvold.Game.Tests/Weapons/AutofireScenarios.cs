@@ -1,6 +1,9 @@
 using System.Numerics;
 using Skarnvold.Engine;
+using Skarnvold.Game.Content.Bots;
+using Skarnvold.Game.Content.Maps;
 using Skarnvold.Game.Match;
+using Skarnvold.Game.Tests.Bots;
 using Skarnvold.Game.Player.Network;
 using Skarnvold.Game.Weapons;
 using static Skarnvold.Game.Tests.Damage.DamageYard;
@@ -59,5 +62,39 @@ public class AutofireScenarios
         s.StepSeconds(1f);
         Assert.False(gun.inSight, "a dead body counts as a target");
         Assert.Equal(after, Ammo());
+    }
+
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(2.0f)]
+    [InlineData(3.0f)]
+    public void APlayerInTheYardAndARiflemanAcrossItsBarrierShootEachOther(float apart)
+    {
+        // Bots walk through spawn barriers; the see-through wall must not leave both standing there unable to hit.
+        using var f = new BotField();
+        var barrier = f.A.Read(() => f.A.FindAll<SpawnBarrierVolume>().First(b => b.Team == Teams.Team1Name));
+        var at = barrier.Transform.Position with { Y = 0.02f };
+        var outward = Vector3.Normalize(barrier.Transform.Forward with { Y = 0f });
+        var (inside, outside) = (at - outward * apart / 2f, at + outward * apart / 2f);
+        f.A.Tap(KeyCode.Alpha3);
+        f.S.StepSeconds(1.5f);
+        var gun = f.A.Read(() => ((WeaponManager)f.A.Manager!.playerWeaponManager!).SelectedWeapon!);
+        Assert.Equal("SMG", gun.weaponName);
+        var bot = f.Spawn(BotTemplates.Rifleman, outside);
+        void Hold() => f.A.Do(() =>
+        {
+            f.PlaceAt(inside);
+            f.Player.Transform.Rotation = EulerMath.LookRotation(outward, Vector3.UnitY);
+            if (!bot.IsDead) bot.Transform.Position = outside;
+        });
+        // With automatic fire off the rifleman shoots the player through the barrier...
+        f.A.Do(() => gun.autoFire = false);
+        f.S.StepUntil(() => { Hold(); return f.Health.currentHp < 100f; }, "the rifleman's shot through the barrier", 900);
+        int full = f.A.Read(() => gun.machineGun.bulletsLeft);
+        Assert.Equal(100f, bot.health);
+        // ...and with it on the player's gun fires at the rifleman behind the barrier and kills it.
+        f.A.Do(() => gun.autoFire = true);
+        f.S.StepUntil(() => { Hold(); return bot.IsDead; }, "the rifleman shot dead by automatic fire", 600);
+        Assert.True(f.A.Read(() => gun.machineGun.bulletsLeft) < full);
     }
 }
