@@ -49,6 +49,25 @@ public sealed class BotField : IDisposable
             return ai;
         });
 
+    /// <summary>
+    /// The offline Royale match a player starts from the menu with the room's one bot: the player
+    /// joined team 1, the bot held still at <paramref name="botAt"/>.
+    /// </summary>
+    public static (ScenarioClient A, GameObject Player, MultiplayerAi Bot) OfflineWithOneBot(Scenario s, Vector3 botAt)
+    {
+        var a = s.AddClient(connect: false);
+        s.EnterMatch(a, "Royale", GameModes.DM, offline: true);
+        a.Click("JoinTeam1Button");
+        s.StepUntil(() => a.Manager!.Player is not null && a.FindAll<MultiplayerAi>().Length == 1, "the player and the room's bot");
+        var bot = a.FindAll<MultiplayerAi>()[0];
+        a.Do(() =>
+        {
+            bot.navMeshAgent!.Warp(botAt);
+            bot.Enabled = false;
+        });
+        return (a, a.Manager!.Player!, bot);
+    }
+
     /// <summary>Rounds in flight.</summary>
     public int FindShots() => A.World.FindObjectsOfType<Skarnvold.Game.Weapons.Bullet>().Length;
 

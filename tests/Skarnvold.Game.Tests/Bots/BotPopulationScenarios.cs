@@ -221,17 +221,10 @@ public class OfflineBotMatchScenarios
     public void ThePlayerShootsABotDeadWithThePistolAndGetsTheKillTheRewardARagdollAndANewBot()
     {
         using var s = new Scenario { Bots = 1 };
-        var a = s.AddClient(connect: false);
-        s.EnterMatch(a, "Royale", GameModes.DM, offline: true);
-        a.Click("JoinTeam1Button");
-        s.StepUntil(() => a.Manager!.Player is not null && a.FindAll<MultiplayerAi>().Length == 1, "the player and the room's bot");
-        var player = a.Manager!.Player!;
-        var bot = a.FindAll<MultiplayerAi>()[0];
         // The bot stands 5 m ahead of the player, who faces it with the pistol out.
+        var (a, player, bot) = BotField.OfflineWithOneBot(s, BotField.Home + new Vector3(0, 0, 5f));
         a.Do(() =>
         {
-            bot.navMeshAgent!.Warp(BotField.Home + new Vector3(0, 0, 5f));
-            bot.Enabled = false;
             player.Transform.Position = bot.Transform.Position with { Z = BotField.Home.Z };
             player.Transform.LocalEulerAngles = Vector3.Zero;
         });

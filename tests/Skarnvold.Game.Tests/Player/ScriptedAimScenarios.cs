@@ -17,17 +17,10 @@ public class ScriptedAimScenarios
     public void AimOnTurnsThePlayerToABotBehindItAndFireKillsItAndTheCorpseIsNoTarget()
     {
         using var s = new Scenario { Bots = 1 };
-        var a = s.AddClient(connect: false);
-        s.EnterMatch(a, "Royale", GameModes.DM, offline: true);
-        a.Click("JoinTeam1Button");
-        s.StepUntil(() => a.Manager!.Player is not null && a.FindAll<MultiplayerAi>().Length == 1, "the player and the room's bot");
-        var player = a.Manager!.Player!;
-        var bot = a.FindAll<MultiplayerAi>()[0];
         // The bot stands still 7 m to the player's right and a little behind; the player looks the other way and down.
+        var (a, player, bot) = BotField.OfflineWithOneBot(s, BotField.Home + new Vector3(6f, 0f, 3.5f));
         a.Do(() =>
         {
-            bot.navMeshAgent!.Warp(BotField.Home + new Vector3(6f, 0f, 3.5f));
-            bot.Enabled = false;
             player.Transform.Position = BotField.Home;
             player.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         });
