@@ -468,11 +468,8 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
     /// <summary>Height above the bot's feet that its own sight starts from.</summary>
     public const float ChestHeight = 1.35f;
 
-    /// <summary>
-    /// Bots see and shoot past each other and through trigger volumes, never through the map; and,
-    /// since they walk through spawn barriers, through those too.
-    /// </summary>
-    private static int SightMask => ~((1 << LayerMask.IgnoreRaycast) | (1 << BotLayer) | (1 << Content.Maps.MapNames.BarrierLayer));
+    /// <summary>Bots see and shoot past each other and through trigger volumes, never through the map.</summary>
+    private static int SightMask => ~((1 << LayerMask.IgnoreRaycast) | (1 << BotLayer));
 
     public const int BotLayer = 10;
 

@@ -29,21 +29,17 @@ public static class HitRules
         => go.CompareTag(PlayerBodyTag) || go.GetComponent<CharacterController>() is { Enabled: true };
 
     /// <summary>
-    /// A ray of a shot or of the sight test. Bots walk through spawn barriers, so a barrier stands
-    /// between players only: a ray that meets one goes on when a bot lies behind it, or, for a
-    /// bot's ray, when a player's body does. Otherwise bot and player stand deadlocked at a barrier,
-    /// neither able to hit the other.
+    /// A ray of a shot or of the sight test. Bots walk through spawn barriers; a barrier still
+    /// shelters the yard from every shot, but a player's ray that meets one goes on when a bot lies
+    /// behind it, so a bot that has walked into the barrier can be shot from the yard.
     /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float length, bool firedByAi)
     {
         if (!Physics.Raycast(origin, direction, out hit, length, Physics.AllLayers)) return false;
-        if (hit.Collider.GameObject.Layer != Content.Maps.MapNames.BarrierLayer) return true;
-        if (Physics.Raycast(origin, direction, out var beyond, length, Physics.AllLayers & ~(1 << Content.Maps.MapNames.BarrierLayer)))
-        {
-            var behind = beyond.Collider.GameObject;
-            bool bot = behind.Transform.Root.GameObject.GetComponent<IBulletBot>() is not null;
-            if (firedByAi ? IsPlayerBody(behind) || behind.GetComponentInParent<PlayerDamage>() is not null : bot) hit = beyond;
-        }
+        if (firedByAi || hit.Collider.GameObject.Layer != Content.Maps.MapNames.BarrierLayer) return true;
+        if (Physics.Raycast(origin, direction, out var beyond, length, Physics.AllLayers & ~(1 << Content.Maps.MapNames.BarrierLayer))
+            && beyond.Collider.Transform.Root.GameObject.GetComponent<IBulletBot>() is not null)
+            hit = beyond;
         return true;
     }
 
