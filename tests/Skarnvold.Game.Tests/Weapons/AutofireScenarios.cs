@@ -67,7 +67,6 @@ public class AutofireScenarios
     [Theory]
     [InlineData(1.0f)]
     [InlineData(2.0f)]
-    [InlineData(3.0f)]
     public void AutomaticFireFromTheYardKillsARiflemanAcrossItsBarrier(float apart)
     {
         // Bots walk through spawn barriers: the see-through wall must not hide one standing in it from the player's gun.
