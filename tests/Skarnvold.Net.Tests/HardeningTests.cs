@@ -490,11 +490,18 @@ public class PingLimitTests
         Assert.InRange(pongs, 1, allowed);
         Assert.Contains(cl.ServerLog.Warnings, l => l.Text.Contains("is over the ping limit of 30 per second", StringComparison.Ordinal));
 
-        // A client pinging at a client's pace is answered again once the bucket refills.
+        // A client pinging at a client's pace, once a second, is answered again once the bucket refills.
+        // On a busy machine the flood's last reliable pings may still be arriving (and taking each
+        // refilled token) a while after it was sent, so the client keeps its pace until answered.
         s.ClearInbox();
         Thread.Sleep(1000);
-        s.Send(new PingMsg(-1));
-        Assert.NotNull(s.WaitFor<PongMsg>(30, p => p.ClientTime == -1, pump: () => cl.Pump()));
+        PongMsg? answer = null;
+        for (int second = 0; second < 30 && answer is null; second++)
+        {
+            s.Send(new PingMsg(-1));
+            answer = s.WaitFor<PongMsg>(1, p => p.ClientTime == -1, pump: () => cl.Pump());
+        }
+        Assert.NotNull(answer);
     }
 }
 
