@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skarnvold.Engine;
+using Skarnvold.Game.Content.Projectiles;
 using Skarnvold.Game.Match;
 using Skarnvold.Game.Player.Damage;
 using Skarnvold.Net;
@@ -65,7 +66,7 @@ public sealed class Bullet : Component
         if (impactHoles)
             foreach (var mark in impactObjects)
                 if (mark is not null && mark.Name == hitObject.Tag)
-                    World.Instantiate(mark, hit.Point, markRotation);
+                    SurfaceMark.Spawn(World, mark, hit.Point, markRotation);
 
         Destroy(GameObject);
 

@@ -56,6 +56,70 @@ public sealed class ProjectileTemplateTests : IDisposable
         Assert.Equal(1, RenderWorld.For(_world).ImpactMarks.Count);
     }
 
+    private GameObject Wall(string tag, Vector3 position, Quaternion rotation)
+    {
+        var wall = new GameObject(_world, "Wall " + tag) { Tag = tag };
+        wall.Transform.SetPositionAndRotation(position, rotation);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.2f);
+        return wall;
+    }
+
+    private void FireAt(Vector3 from, Quaternion rotation)
+    {
+        _world.Instantiate(_world.Resources.Load(ProjectileTemplates.BulletPath)!, from, rotation);
+        _world.Run(3);
+    }
+
+    [Fact]
+    public void ASpentMarkIsUsedAgainForTheNextHitAndStartsOverAtItsNewPlace()
+    {
+        var first = Wall("Metal", new Vector3(0, 0, 5), Quaternion.Identity);
+        FireAt(Vector3.Zero, Quaternion.Identity);
+        var mark = _world.FindObjectOfType<SurfaceMark>()!;
+        var firstHole = mark.Hole!;
+        var puff = mark.GetComponent<ParticleEffect>()!;
+        int freshBurst = puff.ParticleCount;
+        Assert.NotEqual(0, freshBurst);
+        _world.Run(100); // past the puff and sound (1.5 s)
+        Assert.False(mark.GameObject.ActiveSelf);
+        Assert.True(mark.GameObject, "a spent mark is kept, not destroyed");
+        Assert.True(firstHole, "the hole stays for its own lifetime");
+        EngineObject.Destroy(first);
+
+        // Second hit on the same surface kind, elsewhere and facing another way: +X wall, shot along +X.
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        Wall("Metal", new Vector3(8, 1, 0), turned);
+        FireAt(new Vector3(0, 1, 0), turned);
+        var marks = _world.FindObjectsOfType<SurfaceMark>();
+        Assert.Same(mark, Assert.Single(marks));
+        Assert.True(mark.GameObject.ActiveInHierarchy);
+        Assert.Equal(7.9f, mark.Transform.Position.X, 1);
+        Assert.Equal(1f, mark.Transform.Position.Y, 1);
+        Assert.True(Vector3.Dot(mark.Transform.Up, -Vector3.UnitX) > 0.99f, "up turned onto the new surface's normal");
+        Assert.NotSame(firstHole, mark.Hole);
+        Assert.Equal(7.9f, mark.Hole!.Transform.Position.X, 1);
+        Assert.Equal(2, RenderWorld.For(_world).ImpactMarks.Count);
+        Assert.Equal(freshBurst, puff.ParticleCount);
+        foreach (var p in puff.Particles)
+        {
+            Assert.True(p.Age < 0.1f, "only the new burst's particles, at the start of their lives");
+            Assert.True(p.Position.X > 7f, "the new burst starts at the new place");
+        }
+
+        // The reused mark has its whole time again, not what was left of the first one.
+        _world.Run(60);
+        Assert.True(mark.GameObject.ActiveSelf);
+        _world.Run(40);
+        Assert.False(mark.GameObject.ActiveSelf);
+
+        // Another surface kind builds its own mark rather than taking the metal one.
+        Wall("Wood", new Vector3(0, 0, -5), Quaternion.Identity);
+        FireAt(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        var wood = Assert.Single(_world.FindObjectsOfType<SurfaceMark>(), m => m.GameObject.ActiveInHierarchy);
+        Assert.NotSame(mark, wood);
+        Assert.Equal(-4.9f, wood.Transform.Position.Z, 1);
+    }
+
     [Fact]
     public void LauncherGrenadeExplodesOnTheFloorAndLeavesItsTrail()
     {
