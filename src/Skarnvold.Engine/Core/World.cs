@@ -34,6 +34,8 @@ public sealed class World : IDisposable
     private List<Component> _startSwap = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = new();
+    private readonly List<Action> _atEndOfFrame = new();
+    private readonly List<Action> _runningAtEndOfFrame = new();
     private readonly List<GameObject> _pendingActivation = new();
     private readonly Dictionary<Type, object> _services = new();
     private int _buildDepth;
@@ -64,6 +66,8 @@ public sealed class World : IDisposable
     public bool IsDisposed => _disposed;
     public string Name => Options.Name;
     public TimeState Time { get; } = new();
+    /// <summary>Update passes begun so far: an object reused for a fresh one starts with the first pass after it was placed, as a new one would.</summary>
+    public int UpdatePasses { get; private set; }
     public InputState Input { get; } = new();
     public LogSink Log { get; }
     public RandomSource Random { get; }
@@ -170,6 +174,7 @@ public sealed class World : IDisposable
             RunPhysics(dt);
 
             RunStarts();
+            UpdatePasses++;
             _update.ForEach(static c => c.Update(), Log, "Update");
             Routines.RunFrame();
             _lateUpdate.ForEach(static c => c.LateUpdate(), Log, "LateUpdate");
@@ -188,6 +193,7 @@ public sealed class World : IDisposable
             foreach (var s in _stageSystems) Guard(s, static x => x.Present());
 
             Routines.RunEndOfFrame();
+            RunAtEndOfFrame();
             ProcessDestroys();
             foreach (var s in _stageSystems) Guard(s, static x => x.EndOfFrame());
             Scenes.ProcessPending();
@@ -196,6 +202,26 @@ public sealed class World : IDisposable
         {
             _current = prev;
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once after this frame is drawn, where destroyed objects go:
+    /// for objects put aside for reuse that should still show this frame. Pass a cached delegate
+    /// to keep it free of allocations.
+    /// </summary>
+    public void AtEndOfFrame(Action action) => _atEndOfFrame.Add(action);
+
+    private void RunAtEndOfFrame()
+    {
+        if (_atEndOfFrame.Count == 0) return;
+        _runningAtEndOfFrame.AddRange(_atEndOfFrame);
+        _atEndOfFrame.Clear();
+        foreach (var a in _runningAtEndOfFrame)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Exception(e, "end of frame"); }
+        }
+        _runningAtEndOfFrame.Clear();
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of equal length.</summary>

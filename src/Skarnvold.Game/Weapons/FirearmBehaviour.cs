@@ -598,7 +598,7 @@ public abstract class FirearmBehaviour : Component, IFirearmAim
             World.Log.Error($"{weaponName}: no bullet template, shot not spawned");
             return;
         }
-        var go = World.Instantiate(template, position, rotation);
+        var go = Bullet.Spawn(World, template, position, rotation);
         if (go.GetComponent<Bullet>() is { } b)
         {
             b.doDamage = true;

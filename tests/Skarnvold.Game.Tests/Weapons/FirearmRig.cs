@@ -57,9 +57,10 @@ public sealed class FirearmRig : IDisposable
     {
         World = new World(new WorldOptions { Name = "firearm", LogToConsole = false, Seed = 7 });
         _scope = World.Enter();
-        var bullet = World.Resources.RegisterTemplate("Test/Bullet", go => { BulletsBuilt++; go.AddComponent<Bullet>(); });
-        var pellet = World.Resources.RegisterTemplate("Test/Pellet", go => { PelletsBuilt++; go.AddComponent<Bullet>(); });
-        var stab = World.Resources.RegisterTemplate("Test/Stab", go => { StabsBuilt++; go.AddComponent<Bullet>().life = 0.1f; });
+        // Counted each time a round goes out, whether built or a spent one fired again.
+        var bullet = World.Resources.RegisterTemplate("Test/Bullet", go => { go.AddComponent<Bullet>(); go.AddComponent<OnEnableCount>().Fired += () => BulletsBuilt++; });
+        var pellet = World.Resources.RegisterTemplate("Test/Pellet", go => { go.AddComponent<Bullet>(); go.AddComponent<OnEnableCount>().Fired += () => PelletsBuilt++; });
+        var stab = World.Resources.RegisterTemplate("Test/Stab", go => { go.AddComponent<Bullet>().life = 0.1f; go.AddComponent<OnEnableCount>().Fired += () => StabsBuilt++; });
         var grenade = World.Resources.RegisterTemplate("Test/Grenade", go => { GrenadesBuilt++; go.AddComponent<Projectile>().timeOut = 100f; });
 
         Player = new GameObject(World, "Player");
@@ -132,4 +133,10 @@ public sealed class FirearmRig : IDisposable
         _scope.Dispose();
         World.Dispose();
     }
+}
+
+internal sealed class OnEnableCount : Component
+{
+    public event Action? Fired;
+    protected override void OnEnable() => Fired?.Invoke();
 }

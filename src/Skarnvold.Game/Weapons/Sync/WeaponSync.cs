@@ -178,7 +178,7 @@ public sealed class WeaponSync : Component
         try
         {
             muzzle.Rotation = EulerMath.FromEuler(RandomValue.InsideUnitSphere * spread) * muzzle.Rotation;
-            round = World.Instantiate(bullet, muzzle.Position, muzzle.Rotation);
+            round = Bullet.Spawn(World, bullet, muzzle.Position, muzzle.Rotation);
         }
         finally
         {

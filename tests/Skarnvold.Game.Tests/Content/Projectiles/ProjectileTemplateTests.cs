@@ -121,6 +121,60 @@ public sealed class ProjectileTemplateTests : IDisposable
     }
 
     [Fact]
+    public void ASpentRoundIsFiredAgainResetToItsTemplateAndHitsItsNewTarget()
+    {
+        var template = _world.Resources.Load(ProjectileTemplates.BulletPath)!;
+        int builtLayer = _world.Instantiate(template, new Vector3(0, -50, 0), Quaternion.Identity).Layer;
+        var shooter = new GameObject(_world, "Shooter");
+
+        // A bot's round into a wall ahead.
+        var wall = Wall("Concrete", new Vector3(0, 0, 5), Quaternion.Identity);
+        var go = Bullet.Spawn(_world, template, Vector3.Zero, Quaternion.Identity);
+        var first = go.GetComponent<Bullet>()!;
+        first.firedByAi = true;
+        first.shooter = shooter;
+        first.BulletDamageMin = 99f;
+        _world.Run(3);
+        Assert.True(first.hasHit);
+        Assert.False(go.ActiveSelf);
+        Assert.True(go, "a spent round is kept, not destroyed");
+        EngineObject.Destroy(wall);
+
+        // The player's own round at a bot off to the side, fired from elsewhere.
+        var botRoot = new GameObject(_world, "Bot");
+        var bot = botRoot.AddComponent<TestBot>();
+        var body = new GameObject(_world, "Body");
+        body.Transform.SetParent(botRoot.Transform, false);
+        body.Transform.Position = new Vector3(10, 2, 0);
+        body.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 1, 1);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var again = Bullet.Spawn(_world, template, new Vector3(0, 2, 0), turned);
+        Assert.Same(go, again);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Equal(builtLayer, again.Layer);
+        Assert.False(first.hasHit);
+        Assert.False(first.firedByAi);
+        Assert.Null(first.shooter);
+        Assert.Equal(7f, first.BulletDamageMin);
+        Assert.Equal(ProjectileTemplates.Surfaces.Count, first.impactObjects.Count);
+        first.doDamage = true;
+        first.shooter = shooter;
+        _world.Run(3);
+        Assert.True(first.hasHit);
+        Assert.Equal(9.8f, first.newPos.X, 2);
+        Assert.Equal([10f], bot.Damage);
+        Assert.False(again.ActiveSelf);
+
+        // Fired once more into open air: its whole life again, then put aside.
+        Assert.Same(go, Bullet.Spawn(_world, template, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)));
+        _world.Run(174); // 2.9 s
+        Assert.True(go.ActiveSelf);
+        Assert.InRange(first.Transform.Position.Z, -1500f, -1400f);
+        _world.Run(12);
+        Assert.False(go.ActiveSelf);
+    }
+
+    [Fact]
     public void LauncherGrenadeExplodesOnTheFloorAndLeavesItsTrail()
     {
         var floor = new GameObject(_world, "Floor") { Tag = "Concrete" };
