@@ -420,14 +420,14 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
         var aim = AimPoint(target);
         var firePoint = FirePoint;
         float range = Reach + 1f;
-        if (FacingTest(target) && MuzzleInTheOpen(firePoint) && Physics.Raycast(firePoint.Position, aim - firePoint.Position, out var hit, range, SightMask, QueryTriggerInteraction.Ignore) && CarriesPlayer(hit))
+        if (FacingTest(target) && LineOfFire(firePoint, aim - firePoint.Position, range))
         {
             StopAgent();
             var flat = target.Transform.Position - Transform.Position;
             flat.Y = 0f;
             if (flat.LengthSquared() > 1e-8f) Transform.Rotation = EulerMath.LookRotation(flat, Vector3.UnitY);
             firePoint.LookAt(aim);
-            if (Physics.Raycast(firePoint.Position, firePoint.Forward, out var line, range, SightMask, QueryTriggerInteraction.Ignore) && CarriesPlayer(line))
+            if (LineOfFire(firePoint, firePoint.Forward, range))
             {
                 if (!isAttacking)
                 {
@@ -450,20 +450,56 @@ public sealed class MultiplayerAi : Component, IBulletBot, IStateObserver
     }
 
     /// <summary>
-    /// Whether the gun's muzzle is on the bot's side of any wall: a bot pressed against a wall would
-    /// otherwise poke its barrel through and see and shoot from the other side.
+    /// Whether a round from the muzzle along <paramref name="direction"/> would meet a player first.
+    /// At point blank the muzzle is inside the target, whose body then is the line of fire.
     /// </summary>
-    private bool MuzzleInTheOpen(Transform firePoint)
+    private bool LineOfFire(Transform firePoint, Vector3 direction, float range)
     {
-        var chest = Transform.Position + new Vector3(0f, ChestHeight, 0f);
-        var toMuzzle = firePoint.Position - chest;
-        float length = toMuzzle.Length();
-        if (length < 1e-4f) return true;
-        // Both ways: a ray that starts inside a wall does not meet it.
-        var dir = toMuzzle / length;
-        return !Physics.Raycast(chest, dir, length, SightMask, QueryTriggerInteraction.Ignore)
-               && !Physics.Raycast(firePoint.Position, -dir, length, SightMask, QueryTriggerInteraction.Ignore);
+        var muzzle = firePoint.Position;
+        return MuzzleAt(muzzle, out _) switch
+        {
+            Muzzle.InBody => true,
+            Muzzle.Open => Physics.Raycast(muzzle, direction, out var hit, range, SightMask, QueryTriggerInteraction.Ignore) && CarriesPlayer(hit),
+            _ => false,
+        };
     }
+
+    private enum Muzzle { Open, Walled, InBody }
+
+    /// <summary>
+    /// Whether the gun's muzzle is on the bot's side of any wall: a bot pressed against a wall would
+    /// otherwise poke its barrel through and see and shoot from the other side. A player's body met
+    /// on the way out from the chest is no wall: the muzzle is in it (<paramref name="body"/>).
+    /// </summary>
+    private Muzzle MuzzleAt(Vector3 muzzle, out RaycastHit body)
+    {
+        body = default;
+        var chest = Chest;
+        var toMuzzle = muzzle - chest;
+        float length = toMuzzle.Length();
+        if (length < 1e-4f) return Muzzle.Open;
+        var dir = toMuzzle / length;
+        if (Physics.Raycast(chest, dir, out body, length, SightMask, QueryTriggerInteraction.Ignore))
+            return CarriesPlayer(body) ? Muzzle.InBody : Muzzle.Walled;
+        // Back as well: a ray that starts inside a wall does not meet it.
+        return Physics.Raycast(muzzle, -dir, length, SightMask, QueryTriggerInteraction.Ignore) ? Muzzle.Walled : Muzzle.Open;
+    }
+
+    bool IBulletBot.MuzzleInBody(Vector3 muzzle, out Vector3 from, out Vector3 direction)
+    {
+        from = muzzle;
+        direction = Vector3.Zero;
+        if (MuzzleAt(muzzle, out var body) != Muzzle.InBody) return false;
+        direction = Vector3.Normalize(muzzle - Chest);
+        // Just short of the body, on the chest's side, so the round's first step meets it.
+        from = body.Point - direction * PointBlankStandOff;
+        return true;
+    }
+
+    /// <summary>How far short of a body a point-blank round starts.</summary>
+    private const float PointBlankStandOff = 0.05f;
+
+    private Vector3 Chest => Transform.Position + new Vector3(0f, ChestHeight, 0f);
 
     /// <summary>Height above the bot's feet that its own sight starts from.</summary>
     public const float ChestHeight = 1.35f;

@@ -89,6 +89,9 @@ public static class GameModes
             SparesTeamMates = true,
             RanksAlways = true,
             BotsAllowed = false,
+            // Humans against the waves, as in "Wave Survival": a shield would shut the players in their
+            // yard and stop their shots, while the bots walk through it.
+            SpawnShieldsStand = false,
             // Its bot count is per player, as in "Wave Survival", and the last wave, not a kill count, ends it.
             SurvivalPlayerList = true, SurvivalBotList = true,
             KillTarget = KillTargetRule.Never,

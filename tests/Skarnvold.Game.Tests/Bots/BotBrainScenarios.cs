@@ -159,6 +159,22 @@ public class BotBrainScenarios
         Assert.Equal(100f, f.Health.currentHp);
     }
 
+    /// <summary>Distance from the player to a gun bot facing it: its muzzle then sits in the player's body.</summary>
+    [Theory]
+    [InlineData(BotTemplates.Rifleman, 0.8f)]
+    [InlineData(BotTemplates.Rifleman, 1.0f)]
+    [InlineData(BotTemplates.Rifleman, 1.5f)]
+    [InlineData(BotTemplates.Shotgunner, 0.8f)]
+    [InlineData(BotTemplates.Shotgunner, 1.0f)]
+    [InlineData(BotTemplates.Shotgunner, 1.5f)]
+    public void AGunBotShootsAPlayerAtPointBlankOnOpenGround(string kind, float distance)
+    {
+        using var f = new BotField();
+        var bot = f.Spawn(kind, BotField.Home + new Vector3(0, 0, distance), b => { b.patrols = false; b.navMeshAgent!.UpdatePosition = false; });
+        f.S.StepUntil(() => f.Health.currentHp < 100f, "a round that hits", maxFrames: 300);
+        Assert.True(MathF.Abs(bot.Transform.Position.Z - BotField.Home.Z - distance) < 0.01f, $"the bot moved to {bot.Transform.Position}");
+    }
+
     [Fact]
     public void TwoBotsWithTheSameGrowlClosingInTogetherGrowlOnce()
     {

@@ -177,8 +177,15 @@ public sealed class WeaponSync : Component
         GameObject round;
         try
         {
+            var at = muzzle.Position;
+            if (firedByAi && Transform.Root.GameObject.GetComponent<IBulletBot>() is { } bot
+                && bot.MuzzleInBody(at, out var from, out var direction))
+            {
+                at = from;
+                muzzle.Rotation = EulerMath.LookRotation(direction, Vector3.UnitY);
+            }
             muzzle.Rotation = EulerMath.FromEuler(RandomValue.InsideUnitSphere * spread) * muzzle.Rotation;
-            round = Bullet.Spawn(World, bullet, muzzle.Position, muzzle.Rotation);
+            round = Bullet.Spawn(World, bullet, at, muzzle.Rotation);
         }
         finally
         {

@@ -189,6 +189,7 @@ public class ReplicationScenarios
     [Theory]
     [InlineData(GameModes.TDM, true)]
     [InlineData(GameModes.WaveSurvival, false)] // no enemy players to keep out: a shield would only stop the players' shots
+    [InlineData(GameModes.Survival, false)] // the same: humans against the waves
     public void SpawnShieldsStandOnlyWhereThereAreEnemyPlayersToKeepOut(string mode, bool stand)
     {
         using var s = new Scenario();
