@@ -46,6 +46,19 @@ public sealed class Scenario : IDisposable
     /// <summary>Seconds of the scenario's clock: the sum of the frame times stepped.</summary>
     public double Seconds => _seconds;
 
+    /// <summary>An offline Royale match without bots, the local character in team 1 a second after it spawned.</summary>
+    public static (Scenario S, ScenarioClient C) OfflineRoyaleJoined()
+    {
+        var s = new Scenario { Bots = 0 };
+        var c = s.AddClient(connect: false);
+        s.EnterMatch(c, "Royale", GameModes.DM, offline: true);
+        s.StepSeconds(0.5f);
+        Assert.NotNull(c.Click("JoinTeam1Button"));
+        s.StepUntil(() => c.Manager!.Player is not null, "the local character");
+        s.StepSeconds(1f);
+        return (s, c);
+    }
+
     /// <summary>Errors whose text contains this are allowed.</summary>
     public void ExpectError(string text) => _expected.Add(text);
 

@@ -18,18 +18,6 @@ public sealed class PhysicsStepProbe : Component
 /// <summary>The in-match menu, its options panel and the match's small utilities, on the shipped map and character.</summary>
 public class PauseMenuScenarios
 {
-    private static (Scenario S, ScenarioClient C) OfflineRoyale()
-    {
-        var s = new Scenario { Bots = 0 };
-        var c = s.AddClient(connect: false);
-        s.EnterMatch(c, "Royale", GameModes.DM, offline: true);
-        s.StepSeconds(0.5f);
-        Assert.NotNull(c.Click("JoinTeam1Button"));
-        s.StepUntil(() => c.Manager!.Player is not null, "the local character");
-        s.StepSeconds(1f);
-        return (s, c);
-    }
-
     private static void Gated(ScenarioClient c, bool open)
     {
         var player = c.Manager!.Player!;
@@ -45,7 +33,7 @@ public class PauseMenuScenarios
     [InlineData(KeyCode.Tab)]
     public void TheMenuKeyPausesFreesThePointerAndGatesControlsWithinOnePhysicsStep(KeyCode key)
     {
-        var (s, c) = OfflineRoyale();
+        var (s, c) = Scenario.OfflineRoyaleJoined();
         using var _ = s;
         var m = c.Manager!;
         var player = m.Player!;
@@ -79,7 +67,7 @@ public class PauseMenuScenarios
     [Fact]
     public void ClosingTheMenuSwitchesBackOnTheGunTheGateSwitchedOffAfterTheSelectionMoved()
     {
-        var (s, c) = OfflineRoyale();
+        var (s, c) = Scenario.OfflineRoyaleJoined();
         using var _ = s;
         var rack = c.Manager!.Player!.GetComponentInChildren<WeaponManager>(true)!;
         var held = rack.SelectedWeapon!;
@@ -96,7 +84,7 @@ public class PauseMenuScenarios
     [Fact]
     public void AFreshDevicesPanelStartsAtItsDefaultsAndOnlyTheSensitivityIsStored()
     {
-        var (s, c) = OfflineRoyale();
+        var (s, c) = Scenario.OfflineRoyaleJoined();
         using var _ = s;
         var scr = c.Find<PauseMenuScr>()!;
         var store = c.World.Store;
@@ -120,7 +108,7 @@ public class PauseMenuScenarios
     [Fact]
     public void EscapeClosesTheOptionsPanelFirstThenTheMenuWhileTabClosesBoth()
     {
-        var (s, c) = OfflineRoyale();
+        var (s, c) = Scenario.OfflineRoyaleJoined();
         using var _ = s;
         c.Tap(KeyCode.Escape);
         s.Step(3);
@@ -149,7 +137,7 @@ public class PauseMenuScenarios
     [Fact]
     public void EachControlAppliesAtOnceAndStoresItsKey()
     {
-        var (s, c) = OfflineRoyale();
+        var (s, c) = Scenario.OfflineRoyaleJoined();
         using var _ = s;
         c.Tap(KeyCode.Escape);
         s.Step(3);
@@ -193,7 +181,7 @@ public class PauseMenuScenarios
     [Fact]
     public void ExitCountsTheExitAndLeavesToTheMenuSevenSecondsLater()
     {
-        var (s, c) = OfflineRoyale();
+        var (s, c) = Scenario.OfflineRoyaleJoined();
         using var _ = s;
         c.Do(() => c.World.Store.SetInt(ProfileKeys.ScaredExit, 4));
         c.Do(() => c.Find<PauseMenuScr>()!.Exit());
@@ -207,7 +195,7 @@ public class PauseMenuScenarios
     [Fact]
     public void StrayOverlaysAreHiddenButAControlsOwnHandleIsNot()
     {
-        var (s, c) = OfflineRoyale();
+        var (s, c) = Scenario.OfflineRoyaleJoined();
         using var _ = s;
         c.Tap(KeyCode.Escape);
         s.Step(3);

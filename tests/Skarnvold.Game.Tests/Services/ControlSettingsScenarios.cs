@@ -16,18 +16,6 @@ namespace Skarnvold.Game.Tests.Services;
 /// </summary>
 public class ControlSettingsScenarios
 {
-    private static (Scenario S, ScenarioClient C) OfflineRoyale()
-    {
-        var s = new Scenario { Bots = 0 };
-        var c = s.AddClient(connect: false);
-        s.EnterMatch(c, "Royale", GameModes.DM, offline: true);
-        s.StepSeconds(0.5f);
-        Assert.NotNull(c.Click("JoinTeam1Button"));
-        s.StepUntil(() => c.Manager!.Player is not null, "the local character");
-        s.StepSeconds(1f);
-        return (s, c);
-    }
-
     /// <summary>Opens the in-match options, presses the named switch, and goes back to the match.</summary>
     private static void Flip(Scenario s, ScenarioClient c, string toggle)
     {
@@ -46,7 +34,7 @@ public class ControlSettingsScenarios
     [Fact]
     public void TheOptionsSwitchOfARunningMatchTurnsAutomaticFireOffAndOnAtOnce()
     {
-        var (s, c) = OfflineRoyale();
+        var (s, c) = Scenario.OfflineRoyaleJoined();
         using var _ = s;
         var store = c.World.Store;
         // A fresh profile plays with both on.
@@ -85,7 +73,7 @@ public class ControlSettingsScenarios
     [InlineData(2, "True", true)] // → off → on again
     public void TheOptionsSwitchOfARunningMatchDecidesWhetherHoldingForwardRuns(int presses, string stored, bool runs)
     {
-        var (s, c) = OfflineRoyale();
+        var (s, c) = Scenario.OfflineRoyaleJoined();
         using var _ = s;
         for (int i = 0; i < presses; i++) Flip(s, c, "AutorunToggle");
         Assert.Equal(stored, c.World.Store.GetString(ProfileKeys.Autorun));
